@@ -1,0 +1,220 @@
+using System.Numerics;
+
+namespace Stacktown.Engine;
+
+/// <summary>
+/// One running engine: scenes, objects, time, routines, input and services. The host (window, test,
+/// benchmark) calls <see cref="Frame"/> with the elapsed time; nothing inside reads a wall clock.
+/// <para>Frame order: input events → fixed steps (fixed callbacks, physics, contacts) → start of new
+/// components → updates → routines → after-frame callbacks → end-of-frame routines → destruction →
+/// pending scene loads.</para>
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly List<IEngineSystem> systems = new();
+    private readonly FixedStepper stepper = new(GameTime.DefaultFixedDeltaTime);
+    private readonly Dictionary<Type, object> services = new();
+
+    public GameHost(GameHostOptions? options = null)
+    {
+        options ??= new GameHostOptions();
+        if (Current != null && !Current.IsDisposed)
+        {
+            throw new InvalidOperationException("Another engine host is running; dispose it first.");
+        }
+
+        Current = this;
+        Log = new Log();
+        Time = new GameTime();
+        Input = new InputState();
+        Random = new RandomService(options.RandomSeed);
+        Clock = options.Clock ?? new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
+        DataFolder = options.DataFolder ?? AppData.DefaultFolder();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+    }
+
+    /// <summary>The running host, for static helpers that need the frame time or the shared random generator.</summary>
+    public static GameHost? Current { get; private set; }
+
+    public Log Log { get; }
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public RandomService Random { get; }
+    public IClock Clock { get; }
+    public string DataFolder { get; set; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public bool IsDisposed { get; private set; }
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>The application went to the background (window lost focus).</summary>
+    public event Action? Paused;
+
+    /// <summary>The application came back to the foreground.</summary>
+    public event Action? Resumed;
+
+    /// <summary>The application is about to quit.</summary>
+    public event Action? Quitting;
+
+    public void AddSystem(IEngineSystem system)
+    {
+        systems.Add(system);
+        services[system.GetType()] = system;
+    }
+
+    /// <summary>A system or service registered by type, created by the factory on first use.</summary>
+    public T GetService<T>(Func<GameHost, T> create) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var existing))
+        {
+            return (T)existing;
+        }
+
+        var made = create(this);
+        services[typeof(T)] = made;
+        if (made is IEngineSystem system)
+        {
+            systems.Add(system);
+        }
+
+        return made;
+    }
+
+    public T? TryGetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public SceneObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
+
+    public SceneObject CreateObject(string name, Vector3 position, Transform? parent = null)
+    {
+        var obj = new SceneObject(this, name, parent);
+        obj.Transform.Position = position;
+        return obj;
+    }
+
+    /// <summary>Builds a template's object tree; creation callbacks run once the whole tree exists.</summary>
+    public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        Lifecycle.BeginBatch();
+        try
+        {
+            var root = new SceneObject(this, template.Name, parent);
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+            template.BuildInto(root);
+            return root;
+        }
+        finally
+        {
+            Lifecycle.EndBatch();
+        }
+    }
+
+    /// <summary>Builds objects by hand with creation callbacks held until the block ends (tests and content).</summary>
+    public void Build(Action body)
+    {
+        Lifecycle.BeginBatch();
+        try
+        {
+            body();
+        }
+        finally
+        {
+            Lifecycle.EndBatch();
+        }
+    }
+
+    /// <summary>Runs one frame of <paramref name="elapsedSeconds"/>.</summary>
+    public void Frame(float elapsedSeconds)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        Time.BeginFrame(elapsedSeconds);
+
+        Input.ApplyQueued();
+        foreach (var s in systems) s.AfterInput();
+
+        Lifecycle.RunPendingStarts();
+        var steps = stepper.Advance(Time.DeltaTime);
+        for (var i = 0; i < steps; i++)
+        {
+            Time.InFixedStep = true;
+            foreach (var c in Lifecycle.FixedUpdates.Snapshot())
+            {
+                if (c.IsOn && c.Started)
+                {
+                    Invoke(c, CallbackMask.FixedUpdate);
+                }
+            }
+
+            foreach (var s in systems) s.FixedStep(Time.FixedDeltaTime);
+            Time.InFixedStep = false;
+        }
+
+        Lifecycle.RunPendingStarts();
+        foreach (var c in Lifecycle.Updates.Snapshot())
+        {
+            if (c.IsOn && c.Started)
+            {
+                Invoke(c, CallbackMask.Update);
+            }
+        }
+
+        Routines.RunFrameStep();
+        foreach (var s in systems) s.AfterUpdate();
+
+        foreach (var c in Lifecycle.LateUpdates.Snapshot())
+        {
+            if (c.IsOn && c.Started)
+            {
+                Invoke(c, CallbackMask.LateUpdate);
+            }
+        }
+
+        Routines.RunEndOfFrameStep();
+        Lifecycle.FlushDestroyQueue();
+        Scenes.RunPendingLoads();
+        foreach (var s in systems) s.EndFrame();
+    }
+
+    public void RaisePause() => Paused?.Invoke();
+
+    public void RaiseResume() => Resumed?.Invoke();
+
+    public void RaiseQuit() => Quitting?.Invoke();
+
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        Lifecycle.FlushDestroyQueue();
+        Scenes.UnloadAll();
+        foreach (var s in systems) s.Shutdown();
+        IsDisposed = true;
+        if (Current == this)
+        {
+            Current = null;
+        }
+    }
+
+    private void Invoke(Component c, CallbackMask which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case CallbackMask.FixedUpdate: c.FixedUpdate(); break;
+                case CallbackMask.Update: c.Update(); break;
+                case CallbackMask.LateUpdate: c.LateUpdate(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            // One faulty component must not stop the frame for everyone else.
+            Log.Exception(e);
+        }
+    }
+}

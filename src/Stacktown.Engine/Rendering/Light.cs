@@ -1,0 +1,13 @@
+using System.Numerics;
+
+namespace Stacktown.Engine;
+
+/// <summary>A directional light: it shines along its object's forward direction.</summary>
+public sealed class Light : Component
+{
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+    public Color Ambient { get; set; } = new(0.45f, 0.48f, 0.55f);
+
+    public Vector3 Direction => Transform.Forward;
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace Stacktown.Engine;
+
+/// <summary>
+/// Triangle mesh data: positions, normals, optional per-vertex colours, and triangle indices.
+/// <see cref="Version"/> rises on every change so the renderer knows when to upload again.
+/// </summary>
+public sealed class Mesh
+{
+    private Vector3[] vertices = Array.Empty<Vector3>();
+    private Vector3[] normals = Array.Empty<Vector3>();
+    private Color[] colors = Array.Empty<Color>();
+    private int[] triangles = Array.Empty<int>();
+
+    public Mesh(string name = "mesh")
+    {
+        Name = name;
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>Bumped by every change; a renderer re-uploads when it differs from the one it saw.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Meshes that change every frame (a deformed tree) are uploaded as dynamic buffers.</summary>
+    public bool IsDynamic { get; set; }
+
+    public Vector3[] Vertices
+    {
+        get => vertices;
+        set { vertices = value; Changed(); }
+    }
+
+    public Vector3[] Normals
+    {
+        get => normals;
+        set { normals = value; Changed(); }
+    }
+
+    public Color[] Colors
+    {
+        get => colors;
+        set { colors = value; Changed(); }
+    }
+
+    public int[] Triangles
+    {
+        get => triangles;
+        set { triangles = value; Changed(); }
+    }
+
+    public int VertexCount => vertices.Length;
+
+    public Bounds Bounds { get; private set; }
+
+    /// <summary>Call after writing into the arrays in place.</summary>
+    public void MarkChanged() => Changed();
+
+    public void SetVertices(List<Vector3> list) => Vertices = list.ToArray();
+
+    public void SetTriangles(List<int> list) => Triangles = list.ToArray();
+
+    /// <summary>Flat-ish normals averaged per vertex from the faces that use it.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[vertices.Length];
+        for (var i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+            var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            n[a] += face;
+            n[b] += face;
+            n[c] += face;
+        }
+
+        for (var i = 0; i < n.Length; i++)
+        {
+            var l = n[i].Length();
+            n[i] = l > 1e-12f ? n[i] / l : Rotations.Up;
+        }
+
+        Normals = n;
+    }
+
+    public void RecalculateBounds()
+    {
+        if (vertices.Length == 0)
+        {
+            Bounds = default;
+            return;
+        }
+
+        var min = vertices[0];
+        var max = vertices[0];
+        foreach (var v in vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+
+        Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    public Mesh Clone(string? name = null)
+    {
+        var m = new Mesh(name ?? Name)
+        {
+            vertices = (Vector3[])vertices.Clone(),
+            normals = (Vector3[])normals.Clone(),
+            colors = (Color[])colors.Clone(),
+            triangles = (int[])triangles.Clone(),
+            IsDynamic = IsDynamic,
+        };
+        m.Changed();
+        return m;
+    }
+
+    private void Changed()
+    {
+        Version++;
+        RecalculateBoundsQuick();
+    }
+
+    private void RecalculateBoundsQuick()
+    {
+        if (vertices.Length == 0)
+        {
+            Bounds = default;
+            return;
+        }
+
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (var v in vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+
+        Bounds = Bounds.FromMinMax(min, max);
+    }
+}

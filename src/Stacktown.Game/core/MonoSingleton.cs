@@ -1,0 +1,23 @@
+using Stacktown.Engine;
+
+namespace Stacktown.Game;
+
+/// <summary>A component found lazily in the loaded scenes the first time it is asked for.</summary>
+public abstract class MonoSingleton<T> : Component where T : Component
+{
+    private static T? _instance;
+
+    /// <summary>The live instance; searches the loaded scenes whenever the remembered one is gone.</summary>
+    public static T? Active
+    {
+        get
+        {
+            if (!IsLive(_instance))
+            {
+                _instance = GameHost.Current?.Scenes.FindObjectOfType<T>();
+            }
+
+            return _instance;
+        }
+    }
+}
