@@ -12,7 +12,7 @@ namespace Stacktown.Engine;
 public sealed class GameHost : IDisposable
 {
     private readonly List<IEngineSystem> systems = new();
-    private readonly FixedStepper stepper = new(GameTime.DefaultFixedDeltaTime);
+    private readonly FixedStepper stepper = new(GameTime.DefaultFixedDeltaTime, GameTime.MaxDeltaTime);
     private readonly Dictionary<Type, object> services = new();
 
     public GameHost(GameHostOptions? options = null)

@@ -4,7 +4,7 @@ namespace Stacktown.Engine;
 public sealed class GameTime
 {
     /// <summary>Frame times above this are cut, so a stall (a dragged window, a breakpoint) cannot jump the world.</summary>
-    public const float MaxDeltaTime = 0.1f;
+    public const float MaxDeltaTime = 0.25f;
 
     public const float DefaultFixedDeltaTime = 0.02f;
 

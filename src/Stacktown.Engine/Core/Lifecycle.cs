@@ -128,7 +128,7 @@ internal sealed class Lifecycle
         foreach (var c in startBatch)
         {
             c.StartQueued = false;
-            if (c.Started || c.IsDestroyed || !c.IsOn)
+            if (c.Started || c.IsDestroyed || c.PendingDestroy || !c.IsOn || c.Object.PendingDestroy)
             {
                 continue;
             }

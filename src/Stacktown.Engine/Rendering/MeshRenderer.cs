@@ -14,6 +14,10 @@ public sealed class MeshRenderer : Component
 
     public float BlobShadowRadius { get; set; } = 0.5f;
 
-    /// <summary>Objects in this layer mask position are skipped by the renderer (for hidden helpers).</summary>
+    /// <summary>A renderer that stays in the world but is not drawn (hidden helpers).</summary>
     public bool Visible { get; set; } = true;
+
+    protected internal override void OnEnable() => RenderList.Of(Host).Add(this);
+
+    protected internal override void OnDisable() => RenderList.Of(Host).Remove(this);
 }
