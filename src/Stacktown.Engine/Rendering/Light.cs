@@ -6,8 +6,8 @@ namespace Stacktown.Engine;
 public sealed class Light : Component
 {
     public Color Color { get; set; } = Color.White;
-    public float Intensity { get; set; } = 1f;
-    public Color Ambient { get; set; } = new(0.45f, 0.48f, 0.55f);
+    public float Intensity { get; set; } = 0.8f;
+    public Color Ambient { get; set; } = new(0.42f, 0.45f, 0.52f);
 
     public Vector3 Direction => Transform.Forward;
 }

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Raylib_cs;
+using Stacktown.Engine;
+using Stacktown.Game;
+
+namespace Stacktown.Desktop;
+
+/// <summary>The window: runs the engine one frame per displayed frame and draws what its scenes hold.</summary>
+public sealed class DesktopApp : IDisposable
+{
+    private readonly DesktopOptions options;
+    private GameHost? host;
+    private SceneRenderer? renderer;
+    private UiRenderer? ui;
+    private InputBridge? input;
+    private bool windowOpen;
+
+    public DesktopApp(DesktopOptions options)
+    {
+        this.options = options;
+    }
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, "Stacktown");
+        windowOpen = true;
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.Frames != null)
+        {
+            Raylib.SetTargetFPS(60);
+        }
+
+        host = new GameHost(new GameHostOptions
+        {
+            DataFolder = options.DataDir,
+            RandomSeed = options.Seed ?? Environment.TickCount,
+            Clock = new SystemClock(),
+        });
+        host.Log.LineWritten += line =>
+        {
+            if (line.Level == LogLevel.Error)
+            {
+                Console.Error.WriteLine(line.Text);
+            }
+            else
+            {
+                Console.WriteLine(line.Text);
+            }
+        };
+
+        renderer = new SceneRenderer();
+        ui = new UiRenderer();
+        input = new InputBridge(host, options);
+        GameContent.Start(host);
+
+        var focused = true;
+        var frame = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            var nowFocused = Raylib.IsWindowFocused();
+            if (focused && !nowFocused)
+            {
+                host.RaisePause();
+            }
+            else if (!focused && nowFocused)
+            {
+                host.RaiseResume();
+            }
+
+            focused = nowFocused;
+            var size = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+            host.Input.ScreenSize = size;
+            input.Poll(frame);
+
+            var elapsed = options.FixedFrameTime ? 1f / 60f : Raylib.GetFrameTime();
+            host.Frame(elapsed);
+
+            var last = options.Frames != null && frame + 1 >= options.Frames;
+            Raylib.BeginDrawing();
+            if (!Raylib.IsWindowMinimized())
+            {
+                renderer.Draw(host);
+                ui.Draw(host);
+                Raylib.SetMouseCursor(UiRenderer.CursorWanted(host) ? MouseCursor.PointingHand : MouseCursor.Default);
+            }
+
+            if (last && options.Screenshot != null)
+            {
+                Screenshot.Save(options.Screenshot);
+            }
+
+            Raylib.EndDrawing();
+            LineBatch.Of(host).ClearFrame();
+            frame++;
+            if (last)
+            {
+                break;
+            }
+        }
+
+        host.RaiseQuit();
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        host = null;
+        ui?.Dispose();
+        renderer?.Dispose();
+        if (windowOpen)
+        {
+            Raylib.CloseWindow();
+            windowOpen = false;
+        }
+    }
+
+    private sealed class SystemClock : IClock
+    {
+        public DateTime UtcNow => DateTime.UtcNow;
+    }
+}

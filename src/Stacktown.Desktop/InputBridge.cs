@@ -1,0 +1,170 @@
+using System.Numerics;
+using Raylib_cs;
+using Stacktown.Engine;
+using Key = Stacktown.Engine.Key;
+
+namespace Stacktown.Desktop;
+
+/// <summary>Turns the window's keyboard, mouse, touch and gamepad state into the engine's input events.</summary>
+internal sealed class InputBridge
+{
+    private const float GamepadDeadZone = 0.2f;
+    private static readonly Dictionary<KeyboardKey, Key> keyMap = BuildKeyMap();
+
+    private readonly GameHost host;
+    private readonly DesktopOptions options;
+    private readonly HashSet<KeyboardKey> held = new();
+    private readonly List<KeyboardKey> released = new();
+    private bool mouseDown;
+    private Vector2 lastMouse;
+
+    public InputBridge(GameHost host, DesktopOptions options)
+    {
+        this.host = host;
+        this.options = options;
+    }
+
+    public void Poll(int frame)
+    {
+        var input = host.Input;
+
+        // The key queue holds every press of the frame, so a tap shorter than a frame still counts.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            held.Add(key);
+            if (keyMap.TryGetValue(key, out var mapped))
+            {
+                input.QueueKeyDown(mapped);
+            }
+        }
+
+        released.Clear();
+        foreach (var key in held)
+        {
+            if (!Raylib.IsKeyDown(key))
+            {
+                released.Add(key);
+            }
+        }
+
+        foreach (var key in released)
+        {
+            held.Remove(key);
+            if (keyMap.TryGetValue(key, out var mapped))
+            {
+                input.QueueKeyUp(mapped);
+            }
+        }
+
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        PollMouse(input);
+        input.MoveAxis = MoveAxis(frame);
+
+        if (options.TapDebug && frame == 30)
+        {
+            input.QueueKeyDown(Key.A);
+            input.QueueKeyUp(Key.A);
+        }
+    }
+
+    private void PollMouse(InputState input)
+    {
+        var pos = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            mouseDown = true;
+            input.QueueFinger(new FingerEvent(0, FingerPhase.Down, pos));
+        }
+        else if (mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            mouseDown = false;
+            input.QueueFinger(new FingerEvent(0, FingerPhase.Up, pos));
+        }
+        else if (mouseDown && pos != lastMouse)
+        {
+            input.QueueFinger(new FingerEvent(0, FingerPhase.Moved, pos));
+        }
+
+        lastMouse = pos;
+    }
+
+    private Vector2 MoveAxis(int frame)
+    {
+        if (options.DriveSeconds > 0 && frame < options.DriveSeconds * 60f + 30 && frame >= 30)
+        {
+            return new Vector2(0, 1);
+        }
+
+        float x = 0, y = 0;
+        if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right)) x += 1;
+        if (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left)) x -= 1;
+        if (Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up)) y += 1;
+        if (Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down)) y -= 1;
+        var axis = new Vector2(x, y);
+        if (axis.LengthSquared() > 1f)
+        {
+            axis = Vector2.Normalize(axis);
+        }
+
+        if (axis == Vector2.Zero)
+        {
+            for (var pad = 0; pad < 4; pad++)
+            {
+                if (!Raylib.IsGamepadAvailable(pad))
+                {
+                    continue;
+                }
+
+                var stick = new Vector2(
+                    Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX),
+                    -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+                var length = stick.Length();
+                if (length > GamepadDeadZone)
+                {
+                    // Rescale past the dead zone so small deflections still start slowly.
+                    var scaled = MathF.Min(1f, (length - GamepadDeadZone) / (1f - GamepadDeadZone));
+                    return stick / length * scaled;
+                }
+            }
+        }
+
+        return axis;
+    }
+
+    private static Dictionary<KeyboardKey, Key> BuildKeyMap()
+    {
+        var map = new Dictionary<KeyboardKey, Key>();
+        for (var i = 0; i < 26; i++)
+        {
+            map[(KeyboardKey)((int)KeyboardKey.A + i)] = (Key)((int)Key.A + i);
+        }
+
+        for (var i = 0; i < 12; i++)
+        {
+            map[(KeyboardKey)((int)KeyboardKey.F1 + i)] = (Key)((int)Key.F1 + i);
+        }
+
+        map[KeyboardKey.Up] = Key.Up;
+        map[KeyboardKey.Down] = Key.Down;
+        map[KeyboardKey.Left] = Key.Left;
+        map[KeyboardKey.Right] = Key.Right;
+        map[KeyboardKey.Space] = Key.Space;
+        map[KeyboardKey.Enter] = Key.Enter;
+        map[KeyboardKey.Escape] = Key.Escape;
+        map[KeyboardKey.Tab] = Key.Tab;
+        map[KeyboardKey.Backspace] = Key.Backspace;
+        map[KeyboardKey.LeftShift] = Key.LeftShift;
+        map[KeyboardKey.RightShift] = Key.RightShift;
+        map[KeyboardKey.LeftControl] = Key.LeftControl;
+        map[KeyboardKey.RightControl] = Key.RightControl;
+        map[KeyboardKey.LeftAlt] = Key.LeftAlt;
+        map[KeyboardKey.RightAlt] = Key.RightAlt;
+        return map;
+    }
+}

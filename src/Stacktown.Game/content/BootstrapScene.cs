@@ -1,0 +1,26 @@
+using Stacktown.Engine;
+
+namespace Stacktown.Game;
+
+/// <summary>The first scene: one persistent object whose managers are initialized in hierarchy order.</summary>
+public static class BootstrapScene
+{
+    public static SceneObject Build(GameHost host, GameAssets assets)
+    {
+        var root = host.CreateObject("Bootstrap");
+        PersistentId.Add(root, "bootstrap");
+        root.AddComponent<GameManager>();
+
+        // The save store comes first: the managers after it read their records while initializing.
+        root.CreateChild("SaveManager").AddComponent<SaveManager>();
+
+        var inventory = root.CreateChild("InventoryManager").AddComponent<InventoryManager>();
+        inventory.availableResources = assets.Resources;
+        inventory.inventoryCapacity = GameAssets.InventoryCapacity;
+        inventory.progress = GameAssets.InventoryProgress();
+        inventory.cost = GameAssets.InventoryCost();
+
+        host.CreateObject("GAInit").AddComponent<GAInit>();
+        return root;
+    }
+}

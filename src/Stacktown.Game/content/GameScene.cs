@@ -1,0 +1,59 @@
+using System.Numerics;
+using Stacktown.Engine;
+
+namespace Stacktown.Game;
+
+/// <summary>The world: land tiles floating on water, the light and the camera.</summary>
+public static class GameScene
+{
+    public const float TileSize = 4f;
+
+    public static void Build(GameHost host, GameAssets assets)
+    {
+        var sun = host.CreateObject("Sun");
+        sun.Transform.Rotation = Rotations.Euler(50f, -35f, 0f);
+        sun.AddComponent<Light>();
+
+        var cameraObj = host.CreateObject("Main Camera");
+        cameraObj.Tag = "MainCamera";
+        cameraObj.Transform.Position = new Vector3(0, 11, -10);
+        cameraObj.Transform.Rotation = Rotations.Euler(50f, 0f, 0f);
+        cameraObj.AddComponent<Camera>();
+
+        var water = host.CreateObject("Water");
+        water.Transform.Position = new Vector3(0, -0.9f, 0);
+        water.Transform.LocalScale = new Vector3(400, 1, 400);
+        var waterRenderer = water.AddComponent<MeshRenderer>();
+        waterRenderer.Mesh = Primitives.Quad1;
+        waterRenderer.Color = Palette.Water;
+
+        var land = host.CreateObject("Land");
+        for (var x = -2; x <= 2; x++)
+        {
+            for (var z = -2; z <= 2; z++)
+            {
+                BuildTile(land, new Vector3(x * TileSize, 0, z * TileSize), (x + z) % 2 == 0 ? Palette.Grass : Palette.GrassDark);
+            }
+        }
+    }
+
+    /// <summary>A square of grass on a thin layer of earth; its top is at the given height.</summary>
+    public static SceneObject BuildTile(SceneObject parent, Vector3 position, Color grass)
+    {
+        var tile = parent.CreateChild("Tile");
+        tile.Transform.Position = position;
+
+        var top = tile.CreateChild("Grass", new Vector3(0, -0.1f, 0));
+        top.Transform.LocalScale = new Vector3(TileSize, 0.2f, TileSize);
+        var grassRenderer = top.AddComponent<MeshRenderer>();
+        grassRenderer.Mesh = Primitives.Cube;
+        grassRenderer.Color = grass;
+
+        var earth = tile.CreateChild("Earth", new Vector3(0, -0.5f, 0));
+        earth.Transform.LocalScale = new Vector3(TileSize * 0.98f, 0.6f, TileSize * 0.98f);
+        var earthRenderer = earth.AddComponent<MeshRenderer>();
+        earthRenderer.Mesh = Primitives.Cube;
+        earthRenderer.Color = Palette.Earth;
+        return tile;
+    }
+}

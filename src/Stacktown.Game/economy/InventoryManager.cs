@@ -1,0 +1,194 @@
+using System.Collections;
+using Orvel.MoreMaths;
+using Stacktown.Engine;
+
+namespace Stacktown.Game;
+
+/// <summary>
+/// The coin and ore totals: every change goes through here, ore is capped by an upgradable capacity,
+/// and the record is written four times a second.
+/// </summary>
+public sealed class InventoryManager : Component, IManager, ISaveable, IUpgradable
+{
+    public const string FileSuffix = "_inventory.gameDat";
+
+    private static readonly LargeAmount debugCoins = new(521, 5);
+    private readonly WaitSeconds saveInterval = new(0.25f);
+
+    public static InventoryManager? Active;
+
+    public event Action<ResourceType>? OnResourceChanged;
+    public event Action<Resource>? OnResourceAdded;
+
+    public LargeAmount inventoryCapacity;
+    public InventorySave? save;
+    public Guid uniqueID;
+
+#pragma warning disable CS0067 // part of the upgradable contract; nothing raises them
+    public event Action? OnProgressMade;
+    public event Action? OnUpgradeCompleted;
+#pragma warning restore CS0067
+
+    public int currentLevel;
+    public IncrementalEquation progress = new();
+    public IncrementalEquation cost = new();
+    public ResourceData[] availableResources = Array.Empty<ResourceData>();
+    public readonly Dictionary<ResourceType, ResourceData> resources = new();
+
+    public bool HasInitialized { get; private set; }
+
+    public int CurrentLevel => currentLevel;
+    public IncrementalEquation ProgressEquation => progress;
+    public IncrementalEquation CostEquation => cost;
+    public LargeAmount GetCurrentCost => new(cost.GetValue(currentLevel));
+
+    private string SavePath => SaveManager.GAME_DATA + uniqueID.ToString("D") + FileSuffix;
+
+    public void Initialize()
+    {
+        if (!IsLive(Active))
+        {
+            Active = this;
+        }
+
+        foreach (var data in availableResources)
+        {
+            resources.Add(data.resourceType, data);
+        }
+
+        Load();
+        StartRoutine(SaveRoutine());
+        HasInitialized = true;
+    }
+
+    public ResourceData GetResource(ResourceType resource) => resources[resource];
+
+    public void AddResource(ResourceType resource, LargeAmount amount)
+    {
+        var data = resources[resource];
+        if (resource != ResourceType.Coins && data.CurrentResourceCount + amount >= inventoryCapacity)
+        {
+            data.SetResource(inventoryCapacity);
+        }
+        else
+        {
+            data.AddResource(amount);
+        }
+
+        OnResourceChanged?.Invoke(resource);
+        OnResourceAdded?.Invoke(new Resource(resource, amount));
+    }
+
+    public bool SpendResouce(ResourceType resource, LargeAmount amount)
+    {
+        if (!resources[resource].SpendResource(amount))
+        {
+            return false;
+        }
+
+        OnResourceChanged?.Invoke(resource);
+        return true;
+    }
+
+    public Guid GetGuid() => PersistentId.Of(Object);
+
+    public void Load()
+    {
+        uniqueID = GetGuid();
+        if (SaveManager.Active == null)
+        {
+            return;
+        }
+
+        if (SaveManager.CustomLoad<InventorySave>(SavePath, out var loaded) && loaded != null)
+        {
+            save = loaded;
+            save.savedResource ??= new List<Resource>();
+            foreach (var entry in save.savedResource)
+            {
+                if (resources.TryGetValue(entry.resourceType, out var data))
+                {
+                    data.SetResource(entry.amount);
+                }
+            }
+
+            currentLevel = save.curLevel == 0 ? 1 : save.curLevel;
+
+            // The capacity belongs to the restored level; the authored value only holds for level 1.
+            if (currentLevel > 1)
+            {
+                inventoryCapacity = new LargeAmount(progress.GetValue(currentLevel));
+            }
+
+            return;
+        }
+
+        save = new InventorySave();
+        foreach (var type in resources.Keys)
+        {
+            save.savedResource.Add(new Resource(type));
+            resources[type].SetResource(LargeAmount.Zero);
+        }
+
+        save.curLevel = currentLevel;
+        if (currentLevel == 0)
+        {
+            currentLevel = 1;
+        }
+
+        Save();
+    }
+
+    public void Save()
+    {
+        if (SaveManager.Active == null || save == null)
+        {
+            return;
+        }
+
+        foreach (var entry in save.savedResource)
+        {
+            if (resources.TryGetValue(entry.resourceType, out var data))
+            {
+                entry.amount = data.CurrentResourceCount;
+            }
+        }
+
+        save.curLevel = currentLevel;
+        SaveManager.CustomSave(SavePath, save);
+    }
+
+    public void Upgrade()
+    {
+        currentLevel++;
+        inventoryCapacity = new LargeAmount(progress.GetValue(currentLevel));
+        Save();
+    }
+
+    public void Progress()
+    {
+    }
+
+    protected override void Update()
+    {
+        if (Host.Input.GetKeyDown(Key.A))
+        {
+            AddResource(ResourceType.Coins, debugCoins);
+        }
+    }
+
+    private IEnumerator SaveRoutine()
+    {
+        while (true)
+        {
+            Save();
+            yield return saveInterval;
+        }
+    }
+
+    public sealed class InventorySave
+    {
+        public List<Resource> savedResource = new();
+        public int curLevel = 1;
+    }
+}
