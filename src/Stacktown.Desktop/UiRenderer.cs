@@ -1,0 +1,255 @@
+using System.Numerics;
+using Raylib_cs;
+using Stacktown.Desktop.UiDrawing;
+using Stacktown.Engine;
+using Stacktown.Engine.UI;
+using EngineColor = Stacktown.Engine.Color;
+using Image = Stacktown.Engine.UI.Image;
+using Rect = Stacktown.Engine.UI.Rect;
+using Text = Stacktown.Engine.UI.Text;
+
+namespace Stacktown.Desktop;
+
+/// <summary>
+/// Draws the engine's interface after the 3D pass: world canvases first (projected, far ones first), then
+/// screen canvases bottom to top, each in hierarchy order. Call <see cref="Draw"/> between BeginDrawing and
+/// EndDrawing.
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    private static readonly EngineColor badge = EngineColor.FromHex("#9AA3AD");
+
+    private readonly FontCache fonts = new();
+    private readonly TextPainter text;
+    private readonly List<Graphic> graphics = new();
+    private readonly List<WorldEntry> world = new();
+
+    public UiRenderer()
+    {
+        text = new TextPainter(fonts);
+    }
+
+    /// <summary>The TrueType face in use, or null when raylib's built-in font stands in.</summary>
+    public string? FontPath => fonts.RegularPath;
+
+    /// <summary>Whether the mouse is over a clickable button (the window shows a hand cursor).</summary>
+    public static bool CursorWanted(GameHost host)
+    {
+        var ui = host.TryGetService<UiSystem>();
+        return ui != null && Raylib.IsCursorOnScreen() && ui.ButtonAt(Raylib.GetMousePosition()) != null;
+    }
+
+    public void Draw(GameHost host)
+    {
+        var ui = host.TryGetService<UiSystem>();
+        if (ui == null)
+        {
+            return;
+        }
+
+        // Copied first: the canvas lists are refilled on each read.
+        CollectWorld(ui.WorldCanvases);
+        for (var i = 0; i < world.Count; i++)
+        {
+            DrawWorldCanvas(ui, world[i]);
+        }
+
+        var screen = ui.ScreenCanvases;
+        for (var i = 0; i < screen.Count; i++)
+        {
+            graphics.Clear();
+            ui.CollectGraphics(screen[i], graphics);
+            for (var g = 0; g < graphics.Count; g++)
+            {
+                var rt = graphics[g].RectTransform;
+                if (rt != null)
+                {
+                    DrawGraphic(graphics[g], rt.Rect, rt.ContentScale.Y);
+                }
+            }
+        }
+
+        graphics.Clear();
+    }
+
+    public void Dispose() => fonts.Dispose();
+
+    private void CollectWorld(IReadOnlyList<Canvas> canvases)
+    {
+        world.Clear();
+        Camera? main = null;
+        var mainLooked = false;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            var camera = canvas.WorldCamera;
+            if (camera == null || !Component.IsLive(camera) || !camera.IsActiveAndEnabled)
+            {
+                if (!mainLooked)
+                {
+                    main = Camera.Main;
+                    mainLooked = true;
+                }
+
+                camera = main;
+            }
+
+            if (camera == null)
+            {
+                continue;
+            }
+
+            var depth = Vector3.Dot(canvas.Transform.Position - camera.Transform.Position, camera.Transform.Forward);
+            if (depth <= camera.NearClipPlane)
+            {
+                continue;
+            }
+
+            world.Add(new WorldEntry(canvas, camera, depth));
+        }
+
+        // Sorting order first, then far to near so nearer panels cover farther ones.
+        for (var i = 1; i < world.Count; i++)
+        {
+            var item = world[i];
+            var j = i - 1;
+            while (j >= 0 && (world[j].Canvas.SortingOrder > item.Canvas.SortingOrder
+                || world[j].Canvas.SortingOrder == item.Canvas.SortingOrder && world[j].Depth < item.Depth))
+            {
+                world[j + 1] = world[j];
+                j--;
+            }
+
+            world[j + 1] = item;
+        }
+    }
+
+    /// <summary>
+    /// Each element is drawn flat on the screen at its projected centre, scaled by its distance: the panels
+    /// face the camera, and a turned sheet reads well enough drawn the same way.
+    /// </summary>
+    private void DrawWorldCanvas(UiSystem ui, in WorldEntry entry)
+    {
+        var canvas = entry.Canvas;
+        var camera = entry.Camera;
+        var screenSize = camera.PixelSize;
+        var tan = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
+        var unitsPerPixel = canvas.WorldUnitsPerPixel;
+
+        graphics.Clear();
+        ui.CollectGraphics(canvas, graphics);
+        for (var g = 0; g < graphics.Count; g++)
+        {
+            var graphic = graphics[g];
+            var rt = graphic.RectTransform;
+            if (rt == null)
+            {
+                continue;
+            }
+
+            var r = rt.Rect;
+            var p = camera.WorldToScreenPoint(canvas.CanvasToWorld(r.Center, camera));
+            if (p.Z <= camera.NearClipPlane)
+            {
+                continue;
+            }
+
+            var k = screenSize.Y / (2f * tan * p.Z) * unitsPerPixel;
+            var w = r.Width * k;
+            var h = r.Height * k;
+            if (h < 1f && w < 1f || p.X + w < 0 || p.X - w > screenSize.X || p.Y + h < 0 || p.Y - h > screenSize.Y)
+            {
+                continue;
+            }
+
+            DrawGraphic(graphic, new Rect(p.X - w * 0.5f, p.Y - h * 0.5f, w, h), rt.ContentScale.Y * k);
+        }
+    }
+
+    private void DrawGraphic(Graphic graphic, Rect rect, float scale)
+    {
+        switch (graphic)
+        {
+            case Image image:
+                DrawImage(image, rect, scale);
+                break;
+            case Text label:
+                text.Draw(label, rect, scale);
+                break;
+        }
+    }
+
+    private void DrawImage(Image image, Rect r, float scale)
+    {
+        if (r.Width <= 0 || r.Height <= 0)
+        {
+            return;
+        }
+
+        if (image.Sprite is { } sprite)
+        {
+            var side = MathF.Min(r.Width, r.Height);
+            var w = image.PreserveAspect ? side : r.Width;
+            var h = image.PreserveAspect ? side : r.Height;
+            var x = r.X + (r.Width - w) * 0.5f;
+            var y = r.Y + (r.Height - h) * 0.5f;
+            var size = MathF.Min(w, h);
+            var tint = new IconTint(image);
+            if (!IconPainter.Draw(sprite.Icon, x + (w - size) * 0.5f, y + (h - size) * 0.5f, size, tint))
+            {
+                DrawBadge(sprite.Name, x, y, size, tint);
+            }
+
+            return;
+        }
+
+        var color = Paint.ToRay(image.DisplayColor);
+        switch (image.Shape)
+        {
+            case ImageShape.RoundedRectangle:
+                Paint.Rounded(r.X, r.Y, r.Width, r.Height, image.CornerRadius * scale, color);
+                break;
+            case ImageShape.Circle:
+                Paint.Ellipse(r.Center, r.Width * 0.5f, r.Height * 0.5f, color);
+                break;
+            case ImageShape.Ring:
+                var outer = MathF.Min(r.Width, r.Height) * 0.5f;
+                Paint.Ring(r.Center, outer - MathF.Max(1f, image.RingThickness * scale), outer, color);
+                break;
+            default:
+                Paint.Rect(r.X, r.Y, r.Width, r.Height, color);
+                break;
+        }
+    }
+
+    /// <summary>An icon without a drawing: a rounded badge with the name's first letter.</summary>
+    private void DrawBadge(string name, float x, float y, float size, in IconTint tint)
+    {
+        Paint.Rounded(x, y, size, size, size * 0.22f, tint.Apply(badge));
+        if (name.Length == 0)
+        {
+            return;
+        }
+
+        var letter = FirstLetter(name);
+        var px = size * 0.62f;
+        var w = text.Width(letter, true, px);
+        text.DrawPlain(letter, new Vector2(x + (size - w) * 0.5f, y + (size - px) * 0.5f), true, px, tint.Apply(EngineColor.White));
+    }
+
+    private static readonly Dictionary<char, string> letters = new();
+
+    private static string FirstLetter(string name)
+    {
+        var c = char.ToUpperInvariant(name[0]);
+        if (!letters.TryGetValue(c, out var s))
+        {
+            s = c.ToString();
+            letters[c] = s;
+        }
+
+        return s;
+    }
+
+    private readonly record struct WorldEntry(Canvas Canvas, Camera Camera, float Depth);
+}
