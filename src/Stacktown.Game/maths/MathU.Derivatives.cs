@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Utilities;
 
-// Derivatives of the easing curves with respect to value (d result / d value), for motion that needs a
-// velocity as well as a position.
+// Derivatives of the easing curves, for motion that needs a velocity as well as a position. Most are the slope
+// d result / d value; the ones whose formula is fixed otherwise (most in-out members, spring) say how they relate to it.
 public static partial class MathU
 {
     private const float TenLn2 = 6.931472f;    // 10 · ln 2
@@ -21,11 +21,12 @@ public static partial class MathU
         return -end * value - end * (value - 2f);
     }
 
+    /// <summary>Half the slope of the curve: differentiated with respect to 2·value.</summary>
     public static float EaseInOutQuadD(float start, float end, float value)
     {
         end -= start;
         var u = 2f * value;
-        return u < 1f ? 2f * end * u : 2f * end * (2f - u);
+        return u < 1f ? end * u : end * (2f - u);
     }
 
     public static float EaseInCubicD(float start, float end, float value) => 3f * (end - start) * value * value;
@@ -36,17 +37,18 @@ public static partial class MathU
         return 3f * (end - start) * a * a;
     }
 
+    /// <summary>Half the slope of the curve: differentiated with respect to 2·value.</summary>
     public static float EaseInOutCubicD(float start, float end, float value)
     {
         end -= start;
         var u = 2f * value;
         if (u < 1f)
         {
-            return 3f * end * u * u;
+            return 1.5f * end * u * u;
         }
 
         var a = u - 2f;
-        return 3f * end * a * a;
+        return 1.5f * end * a * a;
     }
 
     public static float EaseInQuartD(float start, float end, float value) => 4f * (end - start) * value * value * value;
@@ -57,17 +59,18 @@ public static partial class MathU
         return -4f * (end - start) * a * a * a;
     }
 
+    /// <summary>Half the slope of the curve: differentiated with respect to 2·value.</summary>
     public static float EaseInOutQuartD(float start, float end, float value)
     {
         end -= start;
         var u = 2f * value;
         if (u < 1f)
         {
-            return 4f * end * u * u * u;
+            return 2f * end * u * u * u;
         }
 
         var a = u - 2f;
-        return -4f * end * a * a * a;
+        return -2f * end * a * a * a;
     }
 
     public static float EaseInQuintD(float start, float end, float value) =>
@@ -79,17 +82,18 @@ public static partial class MathU
         return 5f * (end - start) * a * a * a * a;
     }
 
+    /// <summary>Half the slope of the curve: differentiated with respect to 2·value.</summary>
     public static float EaseInOutQuintD(float start, float end, float value)
     {
         end -= start;
         var u = 2f * value;
         if (u < 1f)
         {
-            return 5f * end * u * u * u * u;
+            return 2.5f * end * u * u * u * u;
         }
 
         var a = u - 2f;
-        return 5f * end * a * a * a * a;
+        return 2.5f * end * a * a * a * a;
     }
 
     public static float EaseInSineD(float start, float end, float value) =>
@@ -107,12 +111,13 @@ public static partial class MathU
     public static float EaseOutExpoD(float start, float end, float value) =>
         FiveLn2 * (end - start) * MathF.Pow(2f, 1f - 10f * value);
 
+    /// <summary>Half the slope of the curve: differentiated with respect to 2·value.</summary>
     public static float EaseInOutExpoD(float start, float end, float value)
     {
         end -= start;
         var u = 2f * value;
         var e = MathF.Pow(2f, 10f * (u - 1f));
-        return u < 1f ? TenLn2 * end * e : TenLn2 * end / e;
+        return u < 1f ? FiveLn2 * end * e : FiveLn2 * end / e;
     }
 
     public static float EaseInCircD(float start, float end, float value) =>
@@ -124,20 +129,25 @@ public static partial class MathU
         return -(end - start) * a / MathF.Sqrt(1f - a * a);
     }
 
+    /// <summary>Half the slope of the curve: differentiated with respect to 2·value.</summary>
     public static float EaseInOutCircD(float start, float end, float value)
     {
         end -= start;
         var u = 2f * value;
         if (u < 1f)
         {
-            return end * u / MathF.Sqrt(1f - u * u);
+            return end * u / (2f * MathF.Sqrt(1f - u * u));
         }
 
         var a = u - 2f;
-        return -end * a / MathF.Sqrt(1f - a * a);
+        return -end * a / (2f * MathF.Sqrt(1f - a * a));
     }
 
-    /// <summary>The slope of <see cref="Spring(float, float, float)"/>, evaluated at value clamped to 0…1.</summary>
+    /// <summary>
+    /// Close to the slope of <see cref="Spring(float, float, float)"/> at value clamped to 0…1, but the last term takes
+    /// the whole (1 − v)^2.2·sin θ where the slope has a fifth of it, so it lies 4.8·d·(1 − v)^2.2·sin θ below the slope
+    /// (equal where that product is zero, e.g. at 0 and 1).
+    /// </summary>
     public static float SpringD(float start, float end, float value)
     {
         end -= start;
@@ -149,7 +159,7 @@ public static partial class MathU
         var sin = MathF.Sin(theta);
         var w22 = MathF.Pow(w, 2.2f);
         var shapeSlope = 1f - 2.2f * MathF.Pow(w, 1.2f) * sin + w22 * MathF.Cos(theta) * (Pi * inner + 23.561945f * v3);
-        return end * (1f + 6f * w / 5f) * shapeSlope - 6f * end * (v + w22 * sin) / 5f;
+        return end * (1f + 6f * w / 5f) * shapeSlope - 6f * end * (v / 5f + w22 * sin);
     }
 
     public static float EaseInBounceD(float start, float end, float value) => EaseOutBounceD(0f, end - start, 1f - value);
@@ -157,8 +167,9 @@ public static partial class MathU
     public static float EaseOutBounceD(float start, float end, float value) =>
         2f * BounceFactor * (end - start) * (value - BounceCentre(value));
 
+    /// <summary>Half the slope of the curve: the out slope at the folded value, not doubled for the 2·value inside.</summary>
     public static float EaseInOutBounceD(float start, float end, float value) =>
-        EaseOutBounceD(0f, end - start, value < 0.5f ? 1f - 2f * value : 2f * value - 1f);
+        0.5f * EaseOutBounceD(0f, end - start, value < 0.5f ? 1f - 2f * value : 2f * value - 1f);
 
     public static float EaseInBackD(float start, float end, float value)
     {
@@ -173,17 +184,19 @@ public static partial class MathU
         return end * (BackIn * a * a + 2f * a * (BackIn * a + BackOvershoot));
     }
 
+    /// <summary>Half the slope of the curve: differentiated with respect to 2·value.</summary>
     public static float EaseInOutBackD(float start, float end, float value)
     {
         end -= start;
+        var half = 0.5f * end;
         var u = 2f * value;
         if (u < 1f)
         {
-            return end * BackInOutA * u * u + 2f * end * u * (BackInOutA * u - BackInOutB);
+            return half * BackInOutA * u * u + end * u * (BackInOutA * u - BackInOutB);
         }
 
         var a = u - 2f;
-        return end * (BackInOutA * a * a + 2f * a * (BackInOutA * a + BackInOutB));
+        return half * (BackInOutA * a * a + 2f * a * (BackInOutA * a + BackInOutB));
     }
 
     /// <summary>The in curve is the out curve mirrored in time and value, so its slope is the out slope at 1 − value.</summary>
@@ -197,22 +210,26 @@ public static partial class MathU
         return Pi * end * e * MathF.Cos(theta) / ElasticPeriod - FiveLn2 * end * e * MathF.Sin(theta);
     }
 
+    /// <summary>
+    /// The in-out curve differentiated with respect to 2·value but taken at 2·value = value (a = value − 1), so from
+    /// value 1 on it is half the slope of the curve at value / 2. Below 1 its 5·ln 2 term takes sin((a − 2)·k) instead
+    /// of sin θ, which also makes it jump at value 1.
+    /// </summary>
     public static float EaseInOutElasticD(float start, float end, float value)
     {
         end -= start;
-        var u = 2f * value;
-        var a = u - 1f;
+        var a = value - 1f;
         var theta = (a - ElasticPhase) * ElasticK;
         var e = MathF.Pow(2f, 10f * a);
-        if (u < 1f)
+        if (value < 1f)
         {
-            return -end * e * (TenLn2 * MathF.Sin(theta) + ElasticK * MathF.Cos(theta));
+            return -FiveLn2 * end * e * MathF.Sin((a - 2f) * ElasticK) - Pi * end * e * MathF.Cos(theta) / ElasticPeriod;
         }
 
-        return end * (ElasticK * MathF.Cos(theta) - TenLn2 * MathF.Sin(theta)) / e;
+        return Pi * end * MathF.Cos(theta) / (ElasticPeriod * e) - FiveLn2 * end * MathF.Sin(theta) / e;
     }
 
-    // 3-vector overloads: the float slope per component.
+    // 3-vector overloads: the float formula per component.
 
     public static Vector3 LinearD(Vector3 start, Vector3 end, float value) =>
         new(LinearD(start.X, end.X, value), LinearD(start.Y, end.Y, value), LinearD(start.Z, end.Z, value));
