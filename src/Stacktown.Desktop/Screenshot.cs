@@ -13,6 +13,8 @@ internal static class Screenshot
             Directory.CreateDirectory(folder);
         }
 
+        // Shapes and text are batched; flush them so the picture holds everything drawn so far.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -132,7 +132,7 @@ public sealed class GameHost : IDisposable
         Time.BeginFrame(elapsedSeconds);
 
         Input.ApplyQueued();
-        foreach (var s in systems) s.AfterInput();
+        for (var k = 0; k < systems.Count; k++) systems[k].AfterInput();
 
         Lifecycle.RunPendingStarts();
         var steps = stepper.Advance(Time.DeltaTime);
@@ -147,7 +147,7 @@ public sealed class GameHost : IDisposable
                 }
             }
 
-            foreach (var s in systems) s.FixedStep(Time.FixedDeltaTime);
+            for (var k = 0; k < systems.Count; k++) systems[k].FixedStep(Time.FixedDeltaTime);
             Time.InFixedStep = false;
         }
 
@@ -161,7 +161,7 @@ public sealed class GameHost : IDisposable
         }
 
         Routines.RunFrameStep();
-        foreach (var s in systems) s.AfterUpdate();
+        for (var k = 0; k < systems.Count; k++) systems[k].AfterUpdate();
 
         foreach (var c in Lifecycle.LateUpdates.Snapshot())
         {
@@ -174,7 +174,7 @@ public sealed class GameHost : IDisposable
         Routines.RunEndOfFrameStep();
         Lifecycle.FlushDestroyQueue();
         Scenes.RunPendingLoads();
-        foreach (var s in systems) s.EndFrame();
+        for (var k = 0; k < systems.Count; k++) systems[k].EndFrame();
     }
 
     public void RaisePause() => Paused?.Invoke();
@@ -192,7 +192,7 @@ public sealed class GameHost : IDisposable
 
         Lifecycle.FlushDestroyQueue();
         Scenes.UnloadAll();
-        foreach (var s in systems) s.Shutdown();
+        for (var k = 0; k < systems.Count; k++) systems[k].Shutdown();
         IsDisposed = true;
         if (Current == this)
         {

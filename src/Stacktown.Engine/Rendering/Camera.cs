@@ -33,8 +33,10 @@ public sealed class Camera : Component
             }
 
             Camera? first = null;
-            foreach (var cam in host.Scenes.FindObjectsOfType<Camera>())
+            var cameras = CameraList.Of(host).Cameras;
+            for (var i = 0; i < cameras.Count; i++)
             {
+                var cam = cameras[i];
                 if (cam.Object.Tag == "MainCamera")
                 {
                     return cam;
@@ -46,6 +48,10 @@ public sealed class Camera : Component
             return first;
         }
     }
+
+    protected internal override void OnEnable() => CameraList.Of(Host).Cameras.Add(this);
+
+    protected internal override void OnDisable() => CameraList.Of(Host).Cameras.Remove(this);
 
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
@@ -97,4 +103,12 @@ public sealed class Camera : Component
         var ny = (0.5f - vy) * 2f * tan;
         return t.Forward + t.Right * nx + t.Up * ny;
     }
+}
+
+/// <summary>The cameras that are on, so finding the main one needs no scene search.</summary>
+internal sealed class CameraList
+{
+    public List<Camera> Cameras { get; } = new();
+
+    public static CameraList Of(GameHost host) => host.GetService(_ => new CameraList());
 }

@@ -20,6 +20,10 @@ public static class BootstrapScene
         inventory.progress = GameAssets.InventoryProgress();
         inventory.cost = GameAssets.InventoryCost();
 
+        root.CreateChild("ColorManager").AddComponent<ColorManager>().colorCollections = GameAssets.Palettes();
+        root.CreateChild("CoroutineManager").AddComponent<CoroutineManager>();
+        root.CreateChild("VFXManager").AddComponent<VFXManager>();
+
         host.CreateObject("GAInit").AddComponent<GAInit>();
         return root;
     }

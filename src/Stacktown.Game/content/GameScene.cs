@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stacktown.Engine;
+using Stacktown.Engine.UI;
 
 namespace Stacktown.Game;
 
@@ -14,11 +15,22 @@ public static class GameScene
         sun.Transform.Rotation = Rotations.Euler(50f, -35f, 0f);
         sun.AddComponent<Light>();
 
+        var player = PlayerFactory.Build(host, new Vector3(0, 0, -2));
+        var body = player.Transform.Find("Body")!;
+
         var cameraObj = host.CreateObject("Main Camera");
         cameraObj.Tag = "MainCamera";
-        cameraObj.Transform.Position = new Vector3(0, 11, -10);
-        cameraObj.Transform.Rotation = Rotations.Euler(50f, 0f, 0f);
-        cameraObj.AddComponent<Camera>();
+        var controller = cameraObj.AddComponent<CameraController>();
+        controller.objectOfInterest = body;
+        controller.offset = new Vector3(0, 12.5f, -10.5f);
+        controller.rotOffset = new Vector3(0, 0.8f, 0);
+        controller.smoothTime = 0.2f;
+        cameraObj.Transform.Position = body.Position + controller.offset;
+        cameraObj.Transform.LookAt(body.Position + controller.rotOffset);
+        cameraObj.AddComponent<Camera>().FieldOfView = 45f;
+
+        HudFactory.Build(host);
+        UiSystem.Of(host);
 
         var water = host.CreateObject("Water");
         water.Transform.Position = new Vector3(0, -0.9f, 0);
@@ -48,6 +60,10 @@ public static class GameScene
         var grassRenderer = top.AddComponent<MeshRenderer>();
         grassRenderer.Mesh = Primitives.Cube;
         grassRenderer.Color = grass;
+
+        top.Layer = Layers.Ground;
+        var ground = top.AddComponent<BoxCollider>();
+        ground.Size = Vector3.One;
 
         var earth = tile.CreateChild("Earth", new Vector3(0, -0.5f, 0));
         earth.Transform.LocalScale = new Vector3(TileSize * 0.98f, 0.6f, TileSize * 0.98f);

@@ -1,0 +1,65 @@
+using System.Numerics;
+
+namespace Stacktown.Engine;
+
+/// <summary>Whether a query reports trigger volumes.</summary>
+public enum QueryTriggers
+{
+    /// <summary>Trigger volumes are hit like solid colliders.</summary>
+    Collide,
+
+    /// <summary>Trigger volumes are passed through.</summary>
+    Ignore,
+}
+
+/// <summary>How a force or torque changes a body's motion.</summary>
+public enum ForceMode
+{
+    /// <summary>A continuous force over the next step (mass-dependent).</summary>
+    Force,
+
+    /// <summary>A continuous acceleration over the next step (mass-independent).</summary>
+    Acceleration,
+
+    /// <summary>An instant change of momentum (mass-dependent).</summary>
+    Impulse,
+
+    /// <summary>An instant change of velocity (mass-independent).</summary>
+    VelocityChange,
+}
+
+/// <summary>One hit of a ray or sweep.</summary>
+public readonly struct RaycastHit
+{
+    public RaycastHit(Collider collider, Vector3 point, Vector3 normal, float distance)
+    {
+        Collider = collider;
+        Point = point;
+        Normal = normal;
+        Distance = distance;
+    }
+
+    public Collider Collider { get; }
+
+    /// <summary>The world point where the ray (or swept shape) touches the collider.</summary>
+    public Vector3 Point { get; }
+
+    /// <summary>The collider's surface normal at the hit, facing the ray.</summary>
+    public Vector3 Normal { get; }
+
+    /// <summary>Distance travelled along the direction to the hit.</summary>
+    public float Distance { get; }
+
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+
+    public Transform Transform => Collider.Transform;
+
+    public override string ToString() => $"{Collider} at {Point} ({Distance})";
+}
+
+internal sealed class HitDistanceComparer : IComparer<RaycastHit>
+{
+    public static readonly HitDistanceComparer Instance = new();
+
+    public int Compare(RaycastHit x, RaycastHit y) => x.Distance.CompareTo(y.Distance);
+}

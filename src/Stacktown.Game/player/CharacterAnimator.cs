@@ -1,0 +1,156 @@
+using Orvel.MoreMaths;
+using Stacktown.Engine;
+using Stacktown.Engine.UI;
+
+namespace Stacktown.Game;
+
+/// <summary>
+/// Feeds the stick to the run animation, switches mining and pulling (and the walking speed with them),
+/// and owns the character's upgrade level, which sets the mining speed and is saved.
+/// </summary>
+public sealed class CharacterAnimator : Component, IUpgradable, ISaveable
+{
+    public const string FileSuffix = "_animator.animDat";
+    public const string JoystickMovement = "Joystick Movement";
+    public const string IsMinning = "IsMinning";
+    public const string IsPulling = "IsPulling";
+
+    public const float WalkingSpeed = 6f;
+    public const float MiningWalkingSpeed = 3f;
+    public const float PullingWalkingSpeed = 2f;
+
+    public static CharacterAnimator? Active;
+
+    public Animator? animator;
+    public Joystick? joystick;
+    public float minningSpeed = 1f;
+
+#pragma warning disable CS0067 // part of the upgradable contract; the character never raises them
+    public event Action? OnProgressMade;
+    public event Action? OnUpgradeCompleted;
+#pragma warning restore CS0067
+
+    public int currentLevel = 1;
+    public IncrementalEquation progress = new();
+    public IncrementalEquation cost = new();
+    public AnimatorSave? save;
+    public Guid uniqueID;
+
+    private int joystickMovementId = -1;
+
+    public int CurrentLevel => currentLevel;
+    public IncrementalEquation ProgressEquation => progress;
+    public IncrementalEquation CostEquation => cost;
+    public LargeAmount GetCurrentCost => new(cost.GetValue(currentLevel));
+
+    private string SavePath => SaveManager.PLAYER_DATA + uniqueID.ToString("D") + FileSuffix;
+
+    protected override void Awake()
+    {
+        if (!IsLive(Active))
+        {
+            Active = this;
+        }
+    }
+
+    protected override void Start()
+    {
+        joystick ??= Host.Scenes.FindObjectOfType<Joystick>(includeInactive: true);
+        animator ??= GetComponentInChildren<Animator>(includeInactive: true);
+        if (animator != null)
+        {
+            joystickMovementId = animator.ParameterId(JoystickMovement);
+        }
+
+        Load();
+    }
+
+    protected override void Update()
+    {
+        if (animator != null && joystick != null)
+        {
+            animator.SetFloat(joystickMovementId, joystick.Value.Length());
+        }
+    }
+
+    public void ToggleMinning(bool toggle)
+    {
+        animator?.SetBool(IsMinning, toggle);
+        SetSpeed(toggle ? MiningWalkingSpeed : WalkingSpeed);
+    }
+
+    public void TogglePull(bool toggle)
+    {
+        animator?.SetBool(IsPulling, toggle);
+        SetSpeed(toggle ? PullingWalkingSpeed : WalkingSpeed);
+    }
+
+    public Guid GetGuid() => PersistentId.Of(Object);
+
+    public void Load()
+    {
+        uniqueID = GetGuid();
+        if (SaveManager.Active != null)
+        {
+            if (SaveManager.CustomLoad<AnimatorSave>(SavePath, out var loaded) && loaded != null)
+            {
+                save = loaded;
+                currentLevel = save.curLevel == 0 ? 1 : save.curLevel;
+            }
+            else
+            {
+                save = new AnimatorSave();
+                currentLevel = 1;
+            }
+
+            Save();
+        }
+
+        UpdateStats();
+    }
+
+    public void Save()
+    {
+        if (SaveManager.Active == null)
+        {
+            return;
+        }
+
+        save ??= new AnimatorSave();
+        save.curLevel = currentLevel;
+        SaveManager.CustomSave(SavePath, save);
+    }
+
+    public void UpdateStats() => minningSpeed = progress.GetFloatValue(currentLevel);
+
+    public void Upgrade()
+    {
+        var inventory = InventoryManager.Active;
+        if (inventory != null && IsLive(inventory) && !inventory.SpendResouce(ResourceType.Coins, GetCurrentCost))
+        {
+            Save();
+            return;
+        }
+
+        currentLevel++;
+        UpdateStats();
+        Save();
+    }
+
+    public void Progress()
+    {
+    }
+
+    private static void SetSpeed(float speed)
+    {
+        if (CharacterMovement.Active != null)
+        {
+            CharacterMovement.Active.movementSpeed = speed;
+        }
+    }
+
+    public sealed class AnimatorSave
+    {
+        public int curLevel = 1;
+    }
+}

@@ -1,0 +1,230 @@
+using System.Collections;
+using System.Numerics;
+using Stacktown.Engine;
+using Stacktown.Engine.UI;
+using Utilities;
+
+namespace Stacktown.Game;
+
+/// <summary>
+/// The fixed screen interface: coin and ore counters, the context action button with its pulse, the
+/// icon bump when a chunk lands, and opening the upgrade menus. The action button's parent carries the
+/// background image; its grandparent is the container that is shown, hidden and pulsed.
+/// </summary>
+public sealed class InGameUiManager : Component
+{
+    public static InGameUiManager? Active;
+
+    public RectTransform? coinIconRectTransform;
+    public RectTransform? oreIconRectTransform;
+    public Text? coinText;
+    public Text? oreText;
+    public Text? backPackText;
+    public SceneObject? characterUpgradeMenu;
+    public SceneObject? storageUpgradeMenu;
+    public SceneObject? autoGathererUpgradeMenu;
+    public SceneObject? AiUpgradeMenu;
+    public Button? actionButton;
+    public Vector3 startScale = Vector3.One;
+    public MathU.Vector3EasingFunction func = MathU.GetVector3EasingFunction(MathU.Ease.EaseInOutBack)!;
+    public Sprite? cancelSprite;
+    public Vector3 actionStartScale = Vector3.One;
+    public Routine? actionBumpRoutine;
+
+    private InventoryManager? subscribedInventory;
+
+    /// <summary>The container that is shown, hidden and pulsed.</summary>
+    public SceneObject? ActionContainer => actionButton?.Transform.Parent?.Parent?.Object;
+
+    /// <summary>The image whose colour tells offer from cancel.</summary>
+    public Image? ActionBackground => actionButton?.Transform.Parent?.Object.GetComponent<Image>();
+
+    protected override void Awake()
+    {
+        if (!IsLive(Active))
+        {
+            Active = this;
+        }
+    }
+
+    protected override void Start()
+    {
+        if (InventoryManager.Active != null && IsLive(InventoryManager.Active))
+        {
+            subscribedInventory = InventoryManager.Active;
+            subscribedInventory.OnResourceChanged += UpdateResource;
+        }
+
+        if (CharacterInteraction.Active != null && IsLive(CharacterInteraction.Active))
+        {
+            CharacterInteraction.Active.OnInteractableEntered += RegisterAction;
+            CharacterInteraction.Active.OnInteractableExited += UnregisterAction;
+        }
+
+        UpdateResource(ResourceType.Coins);
+        UpdateResource(ResourceType.Ore);
+        if (ActionContainer != null)
+        {
+            actionStartScale = ActionContainer.Transform.LocalScale;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribedInventory != null)
+        {
+            subscribedInventory.OnResourceChanged -= UpdateResource;
+        }
+    }
+
+    public void UpdateResource(ResourceType resourceType)
+    {
+        var inventory = InventoryManager.Active!;
+        switch (resourceType)
+        {
+            case ResourceType.Ore:
+                var ore = inventory.GetResource(ResourceType.Ore).CurrentResourceCount.ToString("F1");
+                if (oreText != null)
+                {
+                    oreText.Content = ore;
+                }
+
+                if (backPackText != null)
+                {
+                    backPackText.Content = ore;
+                }
+
+                break;
+            case ResourceType.Coins:
+                if (coinText != null)
+                {
+                    coinText.Content = inventory.GetResource(ResourceType.Coins).CurrentResourceCount.ToString("F1");
+                }
+
+                break;
+        }
+    }
+
+    public void RegisterAction(IInteractable interactable)
+    {
+        var icon = interactable.GetInteractionIcon;
+        if (icon == null || actionButton == null)
+        {
+            return;
+        }
+
+        ActionContainer?.SetActive(true);
+        actionButton.OnClick.AddListener(interactable.InteractWithCall);
+        if (actionButton.Image != null)
+        {
+            actionButton.Image.Sprite = icon;
+        }
+
+        SetBackground("Action_BG");
+        actionButton.OnClick.AddListener(() => ChangeToInteracting(interactable));
+        StopRoutine(actionBumpRoutine);
+        actionBumpRoutine = StartRoutine(BumpAction());
+    }
+
+    public void UnregisterAction(IInteractable interactable)
+    {
+        if (interactable.GetInteractionIcon == null)
+        {
+            return;
+        }
+
+        HideAction();
+    }
+
+    public void ChangeToInteracting(IInteractable interactable)
+    {
+        StopRoutine(actionBumpRoutine);
+        if (actionButton == null)
+        {
+            return;
+        }
+
+        if (actionButton.Image != null)
+        {
+            actionButton.Image.Sprite = cancelSprite;
+        }
+
+        SetBackground("Cancel_BG");
+        actionButton.OnClick.RemoveAllListeners();
+        actionButton.OnClick.AddListener(interactable.ExitWithCall);
+        actionButton.OnClick.AddListener(CancelInteraction);
+    }
+
+    public void CancelInteraction() => HideAction();
+
+    public void BumpUI(RectTransform targetRect) => StartRoutine(BumpRoutine(targetRect));
+
+    public void OpenUpgradeMenu(IInteractable interactable) => UpgradeMenus.Open(this, interactable);
+
+    public void CloseUpgradeMenu(IInteractable interactable) => UpgradeMenus.Close(this, interactable);
+
+    private void HideAction()
+    {
+        ActionContainer?.SetActive(false);
+        actionButton?.OnClick.RemoveAllListeners();
+    }
+
+    private void SetBackground(string key)
+    {
+        var background = ActionBackground;
+        if (background != null && ColorManager.Active != null)
+        {
+            background.Color = ColorManager.Active.GetColor(ColorType.UI, key);
+        }
+    }
+
+    private IEnumerator BumpAction()
+    {
+        var container = ActionContainer;
+        while (container != null && SceneObject.IsLive(container))
+        {
+            var fraction = PingPong(Time.Time, 0.35f);
+            container.Transform.LocalScale = Vector3.Lerp(actionStartScale * 0.85f, actionStartScale * 1.15f, fraction);
+            yield return null;
+        }
+    }
+
+    private IEnumerator BumpRoutine(RectTransform target)
+    {
+        const float dur = 0.175f;
+        var t = 0f;
+        var big = startScale * 1.25f;
+        while (t < dur / 2f)
+        {
+            target.Transform.LocalScale = func(startScale, big, t / (dur / 2f));
+            t += Time.SmoothDeltaTime;
+            yield return null;
+        }
+
+        while (t < dur)
+        {
+            target.Transform.LocalScale = func(big, startScale, t / dur);
+            t += Time.SmoothDeltaTime;
+            yield return null;
+        }
+
+        target.Transform.LocalScale = Vector3.One;
+    }
+
+    /// <summary>A triangle wave from 0 up to <paramref name="length"/> and back.</summary>
+    public static float PingPong(float t, float length)
+    {
+        if (length <= 0)
+        {
+            return 0;
+        }
+
+        var cycle = t % (length * 2f);
+        if (cycle < 0)
+        {
+            cycle += length * 2f;
+        }
+
+        return length - MathF.Abs(cycle - length);
+    }
+}

@@ -1,0 +1,472 @@
+using System.Numerics;
+
+namespace MeshVoxelizerProject;
+
+/// <summary>
+/// Nearest-hit ray queries against a triangle mesh through a tree of axis-aligned boxes split by the
+/// surface area heuristic. Built once in the constructor; tracing allocates nothing.
+/// </summary>
+public sealed class MeshRayTracer
+{
+    private const int MaxFacesPerLeaf = 6;
+
+    private float[] lowerAreas = Array.Empty<float>();
+    private float[] upperAreas = Array.Empty<float>();
+
+    // Node boxes are widened by this much while tracing. The triangle test accepts hits a few float steps
+    // outside its triangle (a ray starting on the surface, a grazing ray); a box that is exactly the
+    // triangle's bounds would then prune a face that testing every face finds.
+    private float traversalPad;
+
+    /// <param name="vertices">Mesh positions; kept, not copied, and must not change while the tracer is used.</param>
+    /// <param name="indices">Three vertex indices per triangle; trailing indices that make no whole triangle are ignored.</param>
+    public MeshRayTracer(List<Vector3> vertices, List<int> indices)
+    {
+        Vertices = vertices;
+        Indices = indices;
+        NumFaces = indices.Count / 3;
+        Nodes = new List<AABBNode>((int)(NumFaces * 1.5f));
+        Faces = new int[NumFaces];
+        FaceBounds = new List<Box3>(NumFaces);
+        Build();
+    }
+
+    public List<Vector3> Vertices { get; }
+
+    public List<int> Indices { get; }
+
+    public int NumFaces { get; }
+
+    /// <summary>Face numbers in tree order: every node covers a contiguous range of them.</summary>
+    public int[] Faces { get; }
+
+    /// <summary>Bounds of each face, by face number.</summary>
+    public List<Box3> FaceBounds { get; }
+
+    /// <summary>The tree; node 0 is the root.</summary>
+    public List<AABBNode> Nodes { get; }
+
+    public int FreeNode { get; private set; }
+
+    public int InnerNodes { get; private set; }
+
+    public int LeafNodes { get; private set; }
+
+    /// <summary>The deepest level reached, counting the root as 1.</summary>
+    public int MaxDepth { get; private set; }
+
+    /// <summary>Depth of the node being built; 0 outside a build.</summary>
+    public int CurrentDepth { get; private set; }
+
+    public float AvgFacesPerLeaf => Faces.Length / (float)LeafNodes;
+
+    public void Build()
+    {
+        InnerNodes = 0;
+        MaxDepth = 0;
+        LeafNodes = 0;
+        CurrentDepth = 0;
+        FaceBounds.Clear();
+
+        for (var f = 0; f < NumFaces; f++)
+        {
+            FaceBounds.Add(FaceBox(f));
+            Faces[f] = f;
+        }
+
+        // One pair of scratch arrays serves every partition: the ranges are partitioned one at a time.
+        lowerAreas = new float[NumFaces];
+        upperAreas = new float[NumFaces];
+
+        CurrentDepth = 0;
+        FreeNode = 1;
+        BuildNode(0, 0, NumFaces);
+
+        var root = Nodes[0].Bounds;
+        var scale = MathF.Max(MaxAbs(root.Min), MaxAbs(root.Max));
+        traversalPad = float.IsFinite(scale) ? scale * 2e-6f : 0f;
+
+        lowerAreas = Array.Empty<float>();
+        upperAreas = Array.Empty<float>();
+    }
+
+    /// <summary>The nearest hit along the ray from <paramref name="start"/>; distances are in units of <paramref name="dir"/>.</summary>
+    public MeshRay TraceRay(Vector3 start, Vector3 dir)
+    {
+        var ray = MeshRay.Unhit;
+        TraceRecursive(0, start, dir, ref ray);
+        ray.hit = ray.distance != float.PositiveInfinity;
+        return ray;
+    }
+
+    /// <summary>
+    /// One traversal step: lowers <c>ray.distance</c> (and with it the hit's weights, side and face) when a
+    /// nearer face is found below node <paramref name="nodeIndex"/>. Never sets <c>ray.hit</c>.
+    /// </summary>
+    public void TraceRecursive(int nodeIndex, Vector3 start, Vector3 dir, ref MeshRay ray)
+    {
+        var node = Nodes[nodeIndex];
+        var faces = node.Faces;
+        if (faces != null)
+        {
+            for (var i = 0; i < faces.Length; i++)
+            {
+                var f = faces[i];
+                var k = f * 3;
+                if (IntersectRayTriTwoSided(start, dir, Vertices[Indices[k]], Vertices[Indices[k + 1]], Vertices[Indices[k + 2]],
+                        out var t, out var u, out var v, out var w, out var sign)
+                    && t < ray.distance)
+                {
+                    ray.distance = t;
+                    ray.u = u;
+                    ray.v = v;
+                    ray.w = w;
+                    ray.faceSign = sign;
+                    ray.faceIndex = f;
+                }
+            }
+
+            return;
+        }
+
+        var c0 = node.Children;
+        var c1 = c0 + 1;
+        var pad = new Vector3(traversalPad);
+        var b0 = Nodes[c0].Bounds;
+        var b1 = Nodes[c1].Bounds;
+        IntersectRayAABB(start, dir, b0.Min - pad, b0.Max + pad, out var d0);
+        IntersectRayAABB(start, dir, b1.Min - pad, b1.Max + pad, out var d1);
+
+        int near, far;
+        float nearDistance, farDistance;
+        if (d1 < d0)
+        {
+            near = c1;
+            nearDistance = d1;
+            far = c0;
+            farDistance = d0;
+        }
+        else
+        {
+            near = c0;
+            nearDistance = d0;
+            far = c1;
+            farDistance = d1;
+        }
+
+        if (nearDistance < ray.distance)
+        {
+            TraceRecursive(near, start, dir, ref ray);
+        }
+
+        if (farDistance < ray.distance)
+        {
+            TraceRecursive(far, start, dir, ref ray);
+        }
+    }
+
+    /// <summary>The same answer as <see cref="TraceRay"/> by testing every face in face-number order.</summary>
+    public MeshRay TraceRaySlow(Vector3 start, Vector3 dir)
+    {
+        var ray = new MeshRay
+        {
+            distance = float.PositiveInfinity,
+            u = float.PositiveInfinity,
+            v = float.PositiveInfinity,
+            w = float.PositiveInfinity,
+            faceSign = float.PositiveInfinity,
+        };
+
+        for (var f = 0; f < NumFaces; f++)
+        {
+            var k = f * 3;
+            if (IntersectRayTriTwoSided(start, dir, Vertices[Indices[k]], Vertices[Indices[k + 1]], Vertices[Indices[k + 2]],
+                    out var t, out var u, out var v, out var w, out var sign)
+                && t < ray.distance)
+            {
+                ray.distance = t;
+                ray.u = u;
+                ray.v = v;
+                ray.w = w;
+                ray.faceSign = sign;
+                ray.faceIndex = f;
+            }
+        }
+
+        ray.hit = ray.distance != float.PositiveInfinity;
+        return ray;
+    }
+
+    /// <summary>The bounds of every node on <paramref name="level"/>, or of every node for −1, in node order.</summary>
+    public List<Box3> GetBounds(int level)
+    {
+        var result = new List<Box3>();
+        for (var i = 0; i < Nodes.Count; i++)
+        {
+            if (level == -1 || Nodes[i].Level == level)
+            {
+                result.Add(Nodes[i].Bounds);
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>The node at <paramref name="index"/>, growing the list with empty nodes as needed.</summary>
+    public AABBNode GetNode(int index)
+    {
+        while (Nodes.Count <= index)
+        {
+            Nodes.Add(new AABBNode());
+        }
+
+        return Nodes[index];
+    }
+
+    /// <summary>
+    /// Entry distance of a ray into a box: 0 from inside, the largest slab distance otherwise. A miss gives
+    /// false and +∞, so a caller can compare it with a hit distance directly.
+    /// </summary>
+    public static bool IntersectRayAABB(Vector3 start, Vector3 dir, Vector3 min, Vector3 max, out float t)
+    {
+        var inside = true;
+        var cx = -1f;
+        var cy = -1f;
+        var cz = -1f;
+
+        if (start.X < min.X)
+        {
+            inside = false;
+            cx = dir.X != 0f ? (min.X - start.X) / dir.X : -1f;
+        }
+        else if (start.X > max.X)
+        {
+            inside = false;
+            cx = dir.X != 0f ? (max.X - start.X) / dir.X : -1f;
+        }
+
+        if (start.Y < min.Y)
+        {
+            inside = false;
+            cy = dir.Y != 0f ? (min.Y - start.Y) / dir.Y : -1f;
+        }
+        else if (start.Y > max.Y)
+        {
+            inside = false;
+            cy = dir.Y != 0f ? (max.Y - start.Y) / dir.Y : -1f;
+        }
+
+        if (start.Z < min.Z)
+        {
+            inside = false;
+            cz = dir.Z != 0f ? (min.Z - start.Z) / dir.Z : -1f;
+        }
+        else if (start.Z > max.Z)
+        {
+            inside = false;
+            cz = dir.Z != 0f ? (max.Z - start.Z) / dir.Z : -1f;
+        }
+
+        if (inside)
+        {
+            t = 0f;
+            return true;
+        }
+
+        var axis = 0;
+        var largest = cx;
+        if (cy > largest)
+        {
+            axis = 1;
+            largest = cy;
+        }
+
+        if (cz > largest)
+        {
+            axis = 2;
+            largest = cz;
+        }
+
+        // Also rejects NaN from a degenerate direction.
+        if (!(largest >= 0f))
+        {
+            t = float.PositiveInfinity;
+            return false;
+        }
+
+        var p = start + dir * largest;
+        if ((axis != 0 && Outside(p.X, min.X, max.X, Slack(start.X, dir.X, largest)))
+            || (axis != 1 && Outside(p.Y, min.Y, max.Y, Slack(start.Y, dir.Y, largest)))
+            || (axis != 2 && Outside(p.Z, min.Z, max.Z, Slack(start.Z, dir.Z, largest))))
+        {
+            t = float.PositiveInfinity;
+            return false;
+        }
+
+        t = largest;
+        return true;
+    }
+
+    // The entry point is rounded, so a ray through a face's vertex or edge lying on a box corner could land a
+    // hair outside the box and lose a hit the triangle test accepts. The slack covers that rounding; along an
+    // axis the ray does not move on, the coordinate is exact and gets none.
+    private static float Slack(float start, float dir, float t) => dir == 0f ? 0f : (MathF.Abs(start) + MathF.Abs(dir * t)) * 1e-6f;
+
+    private static bool Outside(float p, float min, float max, float slack) => p < min - slack || p > max + slack;
+
+    /// <summary>
+    /// Ray against triangle (a, b, c) from either side. On a hit, t is the ray parameter, (u, v, w) the
+    /// barycentric weights of a, b and c, and sign is positive when the ray arrives from the side
+    /// ab × ac points to. A ray in the triangle's plane yields undefined values that fail any distance test.
+    /// </summary>
+    public static bool IntersectRayTriTwoSided(Vector3 p, Vector3 dir, Vector3 a, Vector3 b, Vector3 c,
+        out float t, out float u, out float v, out float w, out float sign)
+    {
+        u = 0f;
+        v = 0f;
+        w = 0f;
+        sign = 0f;
+
+        var ab = b - a;
+        var ac = c - a;
+        var n = Vector3.Cross(ab, ac);
+        var qp = -dir;
+        var d = Vector3.Dot(qp, n);
+        var ood = 1f / d;
+
+        var ap = p - a;
+        t = Vector3.Dot(ap, n) * ood;
+        if (t < 0f)
+        {
+            return false;
+        }
+
+        var e = Vector3.Cross(qp, ap);
+        v = Vector3.Dot(ac, e) * ood;
+        if (v < 0f || v > 1f)
+        {
+            return false;
+        }
+
+        w = -Vector3.Dot(ab, e) * ood;
+        if (w < 0f || v + w > 1f)
+        {
+            return false;
+        }
+
+        u = 1f - v - w;
+        sign = d;
+        return true;
+    }
+
+    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    private Box3 FaceBox(int f)
+    {
+        var k = f * 3;
+        var a = Vertices[Indices[k]];
+        var b = Vertices[Indices[k + 1]];
+        var c = Vertices[Indices[k + 2]];
+        var min = Vector3.Min(Vector3.Min(new Vector3(float.PositiveInfinity), a), Vector3.Min(b, c));
+        var max = Vector3.Max(Vector3.Max(new Vector3(float.NegativeInfinity), a), Vector3.Max(b, c));
+        return new Box3(min, max);
+    }
+
+    private Box3 RangeBounds(int start, int n)
+    {
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (var i = start; i < start + n; i++)
+        {
+            var box = FaceBounds[Faces[i]];
+            min = Vector3.Min(min, box.Min);
+            max = Vector3.Max(max, box.Max);
+        }
+
+        return new Box3(min, max);
+    }
+
+    private void BuildNode(int nodeIndex, int start, int n)
+    {
+        var node = GetNode(nodeIndex);
+        CurrentDepth++;
+        if (CurrentDepth > MaxDepth)
+        {
+            MaxDepth = CurrentDepth;
+        }
+
+        node.Bounds = RangeBounds(start, n);
+        node.Level = CurrentDepth - 1;
+
+        if (n <= MaxFacesPerLeaf)
+        {
+            node.Faces = Faces.AsSpan(start, n).ToArray();
+            LeafNodes++;
+        }
+        else
+        {
+            InnerNodes++;
+            var k = PartitionSah(start, n);
+            var children = FreeNode;
+            node.Children = children;
+            FreeNode += 2;
+            BuildNode(children, start, k);
+            BuildNode(children + 1, start + k, n - k);
+        }
+
+        CurrentDepth--;
+    }
+
+    /// <summary>
+    /// Reorders the range along the cheapest split by the surface area heuristic and returns how many of
+    /// its faces go to the first child (1 to n − 1).
+    /// </summary>
+    private int PartitionSah(int start, int n)
+    {
+        var bestCost = float.PositiveInfinity;
+        var bestAxis = 0;
+        var bestIndex = 0;
+        var lower = lowerAreas.AsSpan(0, n);
+        var upper = upperAreas.AsSpan(0, n);
+        var sorter = new FaceSorter(Vertices, Indices);
+
+        for (var axis = 0; axis < 3; axis++)
+        {
+            sorter.Axis = axis;
+            Array.Sort(Faces, start, n, sorter);
+
+            var lowMin = new Vector3(float.PositiveInfinity);
+            var lowMax = new Vector3(float.NegativeInfinity);
+            var upMin = lowMin;
+            var upMax = lowMax;
+            for (var i = 0; i < n; i++)
+            {
+                var lo = FaceBounds[Faces[start + i]];
+                lowMin = Vector3.Min(lowMin, lo.Min);
+                lowMax = Vector3.Max(lowMax, lo.Max);
+                lower[i] = new Box3(lowMin, lowMax).SurfaceArea;
+
+                var hi = FaceBounds[Faces[start + n - 1 - i]];
+                upMin = Vector3.Min(upMin, hi.Min);
+                upMax = Vector3.Max(upMax, hi.Max);
+                upper[n - 1 - i] = new Box3(upMin, upMax).SurfaceArea;
+            }
+
+            var whole = upper[0];
+            for (var i = 0; i < n - 1; i++)
+            {
+                var cost = 0.125f + lower[i] / whole * i + upper[i] / whole * (n - i);
+                if (cost <= bestCost)
+                {
+                    bestCost = cost;
+                    bestAxis = axis;
+                    bestIndex = i;
+                }
+            }
+        }
+
+        sorter.Axis = bestAxis;
+        Array.Sort(Faces, start, n, sorter);
+        return bestIndex + 1;
+    }
+}

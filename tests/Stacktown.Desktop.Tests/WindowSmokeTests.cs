@@ -1,0 +1,108 @@
+using System.Text.Json;
+using Stacktown.Engine;
+using Stacktown.Game;
+
+namespace Stacktown.Desktop.Tests;
+
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "stacktown-smoke", Guid.NewGuid().ToString("N"));
+
+    public WindowSmokeTests()
+    {
+        Directory.CreateDirectory(folder);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private string DataDir => Path.Combine(folder, "data");
+
+    private (int ExitCode, string Output) RunWindow(string screenshot, params string[] extra)
+    {
+        Assert.True(DesktopProgram.HasDisplay, "There is no display: run the tests with ./test.sh, which starts Xvfb when needed.");
+        var args = new List<string> { "--data-dir", DataDir, "--frames", "300", "--fixed-frame-time", "--screenshot", screenshot };
+        args.AddRange(extra);
+        return DesktopProgram.Run(TimeSpan.FromMinutes(3), args.ToArray());
+    }
+
+    private string InventoryFile() =>
+        DataDir + SaveManager.SAVE_DATA_PATH + SaveManager.GAME_DATA + PersistentId.FromKey("bootstrap").ToString("D") + InventoryManager.FileSuffix;
+
+    [Fact]
+    public void TheWindowDrawsTheWorldAndTheCountersAndSavesTheInventory()
+    {
+        var shot = Path.Combine(folder, "shot.png");
+
+        var (exit, output) = RunWindow(shot, "--tap-debug");
+
+        Assert.True(exit == 0, $"exit code {exit}\n{output}");
+        var image = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+
+        var colours = new HashSet<int>();
+        for (var y = 0; y < image.Height; y += 3)
+        {
+            for (var x = 0; x < image.Width; x += 3)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                colours.Add(r << 16 | g << 8 | b);
+            }
+        }
+
+        Assert.True(colours.Count > 64, $"only {colours.Count} distinct colours: not a real picture");
+
+        // The counters sit top left: light panels with dark text, neither of which the sky or land has.
+        int dark = 0, light = 0;
+        for (var y = 0; y < 110; y++)
+        {
+            for (var x = 0; x < 420; x++)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                if (r < 80 && g < 80 && b < 80) dark++;
+                if (r > 220 && g > 220 && b > 220) light++;
+            }
+        }
+
+        Assert.True(dark > 40, $"no counter text in the top left ({dark} dark pixels)");
+        Assert.True(light > 400, $"no counter panels in the top left ({light} light pixels)");
+
+        Assert.True(File.Exists(InventoryFile()), "the inventory record was not written");
+        using var doc = JsonDocument.Parse(File.ReadAllText(InventoryFile()));
+        var coins = doc.RootElement.GetProperty("savedResource").EnumerateArray()
+            .Single(e => e.GetProperty("resourceType").GetInt32() == (int)ResourceType.Coins)
+            .GetProperty("amount");
+        Assert.Equal(521, coins.GetProperty("coefficient").GetDouble());
+        Assert.Equal(5, coins.GetProperty("magnitude").GetInt32());
+    }
+
+    [Fact]
+    public void TotalsComeBackAfterARestartAndACorruptRecordDoesNotStopTheGame()
+    {
+        var first = RunWindow(Path.Combine(folder, "first.png"), "--tap-debug");
+        Assert.True(first.ExitCode == 0, first.Output);
+
+        var second = RunWindow(Path.Combine(folder, "second.png"), "--tap-debug");
+        Assert.True(second.ExitCode == 0, second.Output);
+        using (var doc = JsonDocument.Parse(File.ReadAllText(InventoryFile())))
+        {
+            var coins = doc.RootElement.GetProperty("savedResource")[0].GetProperty("amount");
+            Assert.Equal(new LargeAmount(1042, 5), new LargeAmount(coins.GetProperty("coefficient").GetDouble(), coins.GetProperty("magnitude").GetInt32()));
+        }
+
+        File.WriteAllBytes(InventoryFile(), new byte[64]);
+        var third = RunWindow(Path.Combine(folder, "third.png"));
+        Assert.True(third.ExitCode == 0, third.Output);
+        Assert.True(File.Exists(InventoryFile() + SaveManager.CorruptSuffix));
+        Assert.Contains("Could not read the record", third.Output);
+        Assert.True(File.Exists(InventoryFile()));
+    }
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+
+namespace Stacktown.Engine.Tests.Physics;
+
+public sealed class PhysicsTriggerTests : PhysicsTestBase
+{
+    /// <summary>A kinematic ball that crosses a trigger box at origin half a unit per step.</summary>
+    private (TriggerRecorder ball, TriggerRecorder volume) BallThroughVolume(bool kinematic = true)
+    {
+        var volume = Box("Volume", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var ball = Sphere("Ball", new Vector3(-3.1f, 0, 0), 0.25f);
+        Body(ball, kinematic, gravity: false);
+        ball.Object.AddComponent<StepMover>().Step = new Vector3(0.5f, 0, 0);
+        return (ball.Object.AddComponent<TriggerRecorder>(), volume.Object.AddComponent<TriggerRecorder>());
+    }
+
+    [Fact]
+    public void A_crossing_sends_enter_then_stay_every_step_then_one_exit_to_both_sides()
+    {
+        var (ball, volume) = BallThroughVolume();
+
+        Runner.RunFrames(3);
+        Assert.Empty(volume.Events); // centre at −1.6: not touching yet
+
+        Runner.RunFrames(1);
+        Assert.Equal(new[] { "enter Ball" }, volume.Events);
+
+        Runner.RunFrames(12);
+        // Centres −1.1, −0.6, −0.1, 0.4, 0.9 overlap; 1.4 is clear.
+        Assert.Equal(new[] { "enter Ball", "stay Ball", "stay Ball", "stay Ball", "stay Ball", "exit Ball" }, volume.Events);
+        Assert.Equal(new[] { "enter Volume", "stay Volume", "stay Volume", "stay Volume", "stay Volume", "exit Volume" }, ball.Events);
+        Assert.Equal(0, Physics.TriggerPairCount);
+    }
+
+    [Fact]
+    public void Trigger_volumes_do_not_block_a_falling_body()
+    {
+        Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), Layers.Ground);
+        var volume = Box("Volume", new Vector3(0, 2, 0), new Vector3(4, 1, 4), trigger: true).Object.AddComponent<TriggerRecorder>();
+        var cube = Box("Cube", new Vector3(0, 4, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        Body(cube);
+
+        Runner.RunSeconds(3f);
+
+        Assert.Equal(0.25f, cube.Transform.Position.Y, 0.03f);
+        Assert.Equal(1, volume.Count("enter"));
+        Assert.Equal(1, volume.Count("exit"));
+        Assert.True(volume.Count("stay") > 0);
+    }
+
+    [Fact]
+    public void An_object_with_two_colliders_is_entered_once_per_collider_and_exits_once_per_collider()
+    {
+        var sensor = Sphere("Sensor", new Vector3(0, 0, -5), 1f, trigger: true);
+        Body(sensor, kinematic: true);
+        var sensorLog = sensor.Object.AddComponent<TriggerRecorder>();
+
+        var site = Host.CreateObject("Site", Vector3.Zero);
+        var left = site.AddComponent<BoxCollider>();
+        left.Center = new Vector3(-0.4f, 0, 0);
+        left.Size = new Vector3(0.5f, 0.5f, 0.5f);
+        var right = site.AddComponent<BoxCollider>();
+        right.Center = new Vector3(0.4f, 0, 0);
+        right.Size = new Vector3(0.5f, 0.5f, 0.5f);
+        var siteLog = site.AddComponent<TriggerRecorder>();
+
+        Runner.RunFrames(1);
+        sensor.AttachedRigidbody!.Position = Vector3.Zero;
+        Runner.RunFrames(1);
+        Assert.Equal(new[] { "enter Sensor", "enter Sensor" }, siteLog.Events);
+        Assert.Equal(new[] { "enter Site", "enter Site" }, sensorLog.Events);
+
+        Runner.RunFrames(2);
+        Assert.Equal(4, siteLog.Count("stay"));
+
+        // One of the two leaves: one exit, the other pair goes on.
+        left.Enabled = false;
+        siteLog.Events.Clear();
+        Runner.RunFrames(1);
+        Assert.Equal(new[] { "exit Sensor", "stay Sensor" }, siteLog.Events);
+
+        sensor.AttachedRigidbody.Position = new Vector3(0, 0, -5);
+        siteLog.Events.Clear();
+        Runner.RunFrames(3);
+        Assert.Equal(new[] { "exit Sensor" }, siteLog.Events);
+        Assert.Equal(2, sensorLog.Count("enter"));
+        Assert.Equal(2, sensorLog.Count("exit"));
+    }
+
+    public enum Removal
+    {
+        DisableCollider,
+        DeactivateObject,
+        DeactivateParent,
+        DestroyObject,
+        DestroyCollider,
+    }
+
+    [Theory]
+    [InlineData(Removal.DisableCollider)]
+    [InlineData(Removal.DeactivateObject)]
+    [InlineData(Removal.DeactivateParent)]
+    [InlineData(Removal.DestroyObject)]
+    [InlineData(Removal.DestroyCollider)]
+    public void Leaving_the_world_while_inside_sends_one_exit_to_the_other_side(Removal how)
+    {
+        var volume = Box("Volume", Vector3.Zero, new Vector3(2, 2, 2), trigger: true).Object.AddComponent<TriggerRecorder>();
+        var holder = Host.CreateObject("Holder", Vector3.Zero);
+        var visitor = holder.CreateChild("Visitor").AddComponent<SphereCollider>();
+        var visitorLog = visitor.Object.AddComponent<TriggerRecorder>();
+        Runner.RunFrames(2);
+        Assert.Equal(new[] { "enter Visitor", "stay Visitor" }, volume.Events);
+
+        switch (how)
+        {
+            case Removal.DisableCollider: visitor.Enabled = false; break;
+            case Removal.DeactivateObject: visitor.Object.SetActive(false); break;
+            case Removal.DeactivateParent: holder.SetActive(false); break;
+            case Removal.DestroyObject: Component.Destroy(visitor.Object); break;
+            case Removal.DestroyCollider: Component.Destroy(visitor); break;
+        }
+
+        var heardBefore = visitorLog.Events.Count;
+        Runner.RunFrames(5);
+
+        Assert.Equal("exit Visitor", volume.Events[^1]);
+        Assert.Equal(1, volume.Count("exit"));
+        Assert.Equal(1, volume.Count("enter"));
+        Assert.Equal(0, Physics.TriggerPairCount);
+        if (how is Removal.DeactivateObject or Removal.DeactivateParent)
+        {
+            // An inactive object hears nothing more, not even its own exit.
+            Assert.Equal(heardBefore, visitorLog.Events.Count);
+        }
+    }
+
+    [Fact]
+    public void A_collider_on_a_child_of_a_body_reports_to_its_own_object_and_to_the_body()
+    {
+        var root = Host.CreateObject("Player", new Vector3(0, 0, -5));
+        var rb = root.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var rootLog = root.AddComponent<TriggerRecorder>();
+        var sensorObject = root.CreateChild("Sensor");
+        var sensor = sensorObject.AddComponent<SphereCollider>();
+        sensor.IsTrigger = true;
+        var sensorLog = sensorObject.AddComponent<TriggerRecorder>();
+        var treeLog = Box("Tree", Vector3.Zero, Vector3.One).Object.AddComponent<TriggerRecorder>();
+
+        Assert.Same(rb, sensor.AttachedRigidbody);
+        Runner.RunFrames(1);
+        rb.Position = Vector3.Zero;
+        Runner.RunFrames(1);
+
+        Assert.Equal(new[] { "enter Tree" }, sensorLog.Events);
+        Assert.Equal(new[] { "enter Tree" }, rootLog.Events);
+        Assert.Equal(new[] { "enter Sensor" }, treeLog.Events);
+    }
+
+    [Fact]
+    public void Colliders_of_one_body_or_one_fixed_object_never_pair_with_each_other()
+    {
+        var player = Host.CreateObject("Player", Vector3.Zero);
+        player.AddComponent<CapsuleCollider>();
+        var sensor = player.AddComponent<SphereCollider>();
+        sensor.Radius = 2f;
+        sensor.IsTrigger = true;
+        var child = player.CreateChild("Feet").AddComponent<BoxCollider>();
+        child.IsTrigger = true;
+        player.AddComponent<Rigidbody>().IsKinematic = true;
+        var playerLog = player.AddComponent<TriggerRecorder>();
+
+        var shop = Host.CreateObject("Shop", new Vector3(10, 0, 0));
+        shop.AddComponent<BoxCollider>();
+        shop.AddComponent<BoxCollider>().IsTrigger = true;
+        var shopLog = shop.AddComponent<TriggerRecorder>();
+
+        Runner.RunFrames(3);
+        Assert.Empty(playerLog.Events);
+        Assert.Empty(shopLog.Events);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void The_layer_matrix_decides_which_layers_pair(bool ignore, int expectedEnters)
+    {
+        Physics.IgnoreLayerCollision(Layers.Default, Layers.Resources, ignore);
+        var volume = Box("Volume", Vector3.Zero, new Vector3(2, 2, 2), trigger: true).Object.AddComponent<TriggerRecorder>();
+        var chunk = Sphere("Chunk", Vector3.Zero, 0.25f);
+        chunk.Object.Layer = Layers.Resources;
+
+        Runner.RunFrames(2);
+
+        Assert.Equal(expectedEnters, volume.Count("enter"));
+        Assert.Equal(ignore, Physics.GetIgnoreLayerCollision(Layers.Resources, Layers.Default));
+    }
+
+    [Fact]
+    public void Making_a_collider_a_trigger_at_run_time_starts_reporting_and_stops_blocking()
+    {
+        var ore = Box("Ore", Vector3.Zero, new Vector3(2, 2, 2));
+        var log = ore.Object.AddComponent<TriggerRecorder>();
+        Sphere("Hand", Vector3.Zero, 0.5f);
+        Runner.RunFrames(2);
+        Assert.Empty(log.Events);
+
+        ore.IsTrigger = true;
+        Runner.RunFrames(2);
+        Assert.Equal(new[] { "enter Hand", "stay Hand" }, log.Events);
+
+        ore.IsTrigger = false;
+        Runner.RunFrames(2);
+        Assert.Equal("exit Hand", log.Events[^1]);
+        Assert.Equal(1, log.Count("exit"));
+    }
+
+    [Fact]
+    public void A_handler_that_throws_is_logged_and_the_others_still_hear()
+    {
+        var volume = Box("Volume", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        volume.Object.AddComponent<Thrower>();
+        var log = volume.Object.AddComponent<TriggerRecorder>();
+        Sphere("Ball", Vector3.Zero, 0.25f);
+
+        Runner.RunFrames(1);
+
+        Assert.Equal(new[] { "enter Ball" }, log.Events);
+        Assert.True(Host.Log.Contains("boom", LogLevel.Error));
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
+    }
+}
