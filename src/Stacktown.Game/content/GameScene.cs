@@ -29,6 +29,10 @@ public static class GameScene
         cameraObj.Transform.LookAt(body.Position + controller.rotOffset);
         cameraObj.AddComponent<Camera>().FieldOfView = 45f;
 
+        ResourceLoopContent.Build(host, assets);
+        GroveContent.Build(host, assets);
+        ConstructionContent.Build(host, assets);
+
         HudFactory.Build(host);
         UiSystem.Of(host);
 
