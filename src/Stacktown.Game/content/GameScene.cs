@@ -29,6 +29,7 @@ public static class GameScene
         cameraObj.Transform.LookAt(body.Position + controller.rotOffset);
         cameraObj.AddComponent<Camera>().FieldOfView = 45f;
 
+        HubContent.Build(host);
         ResourceLoopContent.Build(host, assets);
         GroveContent.Build(host, assets);
         ConstructionContent.Build(host, assets);
