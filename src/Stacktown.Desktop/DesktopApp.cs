@@ -102,6 +102,12 @@ public sealed class DesktopApp : IDisposable
         }
 
         host.RaiseQuit();
+        if (CharacterMovement.Active != null && Component.IsLive(CharacterMovement.Active))
+        {
+            var p = CharacterMovement.Active.GetPlayerTransform.Position;
+            Console.WriteLine(FormattableString.Invariant($"Player at {p.X:0.###} {p.Y:0.###} {p.Z:0.###}"));
+        }
+
         return 0;
     }
 

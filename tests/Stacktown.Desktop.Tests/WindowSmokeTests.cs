@@ -42,7 +42,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         var shot = Path.Combine(folder, "shot.png");
 
-        var (exit, output) = RunWindow(shot, "--tap-debug");
+        var (exit, output) = RunWindow(shot, "--tap-debug", "--drive", "1");
 
         Assert.True(exit == 0, $"exit code {exit}\n{output}");
         var image = PngImage.Load(shot);
@@ -74,6 +74,11 @@ public sealed class WindowSmokeTests : IDisposable
 
         Assert.True(dark > 40, $"no counter text in the top left ({dark} dark pixels)");
         Assert.True(light > 400, $"no counter panels in the top left ({light} light pixels)");
+
+        // The stick was held forward for a second at walking speed: the character went about six units up the land.
+        var line = output.Split('\n').Single(l => l.StartsWith("Player at ", StringComparison.Ordinal));
+        var z = float.Parse(line.Split(' ')[4], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(z > 2f, line);
 
         Assert.True(File.Exists(InventoryFile()), "the inventory record was not written");
         using var doc = JsonDocument.Parse(File.ReadAllText(InventoryFile()));
