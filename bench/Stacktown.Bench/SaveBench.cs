@@ -1,0 +1,53 @@
+using BenchmarkDotNet.Attributes;
+using Stacktown.Engine;
+using Stacktown.Game;
+
+namespace Stacktown.Bench;
+
+/// <summary>One inventory record save: a changed record goes to disk, an unchanged one is compared and skipped.</summary>
+[MemoryDiagnoser]
+public class SaveBench
+{
+    private const string Path = SaveManager.GAME_DATA + "bench_inventory.gameDat";
+    private string folder = "";
+    private GameHost host = null!;
+    private InventoryManager.InventorySave record = null!;
+    private int counter;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "stacktown-bench", Guid.NewGuid().ToString("N"));
+        host = new GameHost(new GameHostOptions { DataFolder = folder });
+        host.CreateObject("saves").AddComponent<SaveManager>().Initialize();
+        record = new InventoryManager.InventorySave
+        {
+            savedResource = { new Resource(ResourceType.Coins, new LargeAmount(123.456, 3)), new Resource(ResourceType.Ore, new LargeAmount(42)) },
+            curLevel = 3,
+        };
+        SaveManager.CustomSave(Path, record);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host.Dispose();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void ChangedRecordWritten()
+    {
+        record.curLevel = ++counter;
+        SaveManager.CustomSave(Path, record);
+    }
+
+    [Benchmark]
+    public void UnchangedRecordSkipped() => SaveManager.CustomSave(Path, record);
+}
