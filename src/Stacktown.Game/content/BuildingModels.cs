@@ -5,7 +5,7 @@ namespace Stacktown.Game;
 
 /// <summary>
 /// An authored building: convex closed parts (boxes and prisms) that touch but never overlap, each with
-/// its colour. Model space: standing on y = 0, centred on x and z, the front facing −z.
+/// its colour. Model space: standing on y = 0, the body centred on the origin, the front facing −z.
 /// </summary>
 public sealed class BuildingModel
 {

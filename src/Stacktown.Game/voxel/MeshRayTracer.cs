@@ -12,6 +12,8 @@ public sealed class MeshRayTracer
 
     private float[] lowerAreas = Array.Empty<float>();
     private float[] upperAreas = Array.Empty<float>();
+    private float[] sortKeys = Array.Empty<float>();
+    private Vector3[] centroids = Array.Empty<Vector3>();
 
     // Node boxes are widened by this much while tracing. The triangle test accepts hits a few float steps
     // outside its triangle (a ray starting on the surface, a grazing ray); a box that is exactly the
@@ -67,6 +69,7 @@ public sealed class MeshRayTracer
         LeafNodes = 0;
         CurrentDepth = 0;
         FaceBounds.Clear();
+        Nodes.Clear(); // a rebuild starts from fresh nodes, so no stale leaf survives as a split node
 
         for (var f = 0; f < NumFaces; f++)
         {
@@ -74,9 +77,22 @@ public sealed class MeshRayTracer
             Faces[f] = f;
         }
 
-        // One pair of scratch arrays serves every partition: the ranges are partitioned one at a time.
+        // Scratch shared by every partition (the ranges are partitioned one at a time), and each face's
+        // centroid worked out once rather than in every comparison.
         lowerAreas = new float[NumFaces];
         upperAreas = new float[NumFaces];
+        sortKeys = new float[NumFaces];
+        centroids = new Vector3[NumFaces];
+        var sorter = new FaceSorter(Vertices, Indices);
+        for (var f = 0; f < NumFaces; f++)
+        {
+            sorter.Axis = 0;
+            var x = sorter.Centroid(f);
+            sorter.Axis = 1;
+            var y = sorter.Centroid(f);
+            sorter.Axis = 2;
+            centroids[f] = new Vector3(x, y, sorter.Centroid(f));
+        }
 
         CurrentDepth = 0;
         FreeNode = 1;
@@ -88,6 +104,8 @@ public sealed class MeshRayTracer
 
         lowerAreas = Array.Empty<float>();
         upperAreas = Array.Empty<float>();
+        sortKeys = Array.Empty<float>();
+        centroids = Array.Empty<Vector3>();
     }
 
     /// <summary>The nearest hit along the ray from <paramref name="start"/>; distances are in units of <paramref name="dir"/>.</summary>
@@ -406,6 +424,7 @@ public sealed class MeshRayTracer
         else
         {
             InnerNodes++;
+            node.Faces = null;
             var k = PartitionSah(start, n);
             var children = FreeNode;
             node.Children = children;
@@ -428,12 +447,9 @@ public sealed class MeshRayTracer
         var bestIndex = 0;
         var lower = lowerAreas.AsSpan(0, n);
         var upper = upperAreas.AsSpan(0, n);
-        var sorter = new FaceSorter(Vertices, Indices);
-
         for (var axis = 0; axis < 3; axis++)
         {
-            sorter.Axis = axis;
-            Array.Sort(Faces, start, n, sorter);
+            SortByCentroid(start, n, axis);
 
             var lowMin = new Vector3(float.PositiveInfinity);
             var lowMax = new Vector3(float.NegativeInfinity);
@@ -465,8 +481,24 @@ public sealed class MeshRayTracer
             }
         }
 
-        sorter.Axis = bestAxis;
-        Array.Sort(Faces, start, n, sorter);
+        SortByCentroid(start, n, bestAxis);
         return bestIndex + 1;
+    }
+
+    /// <summary>
+    /// Orders the range by centroid on one axis, as <see cref="FaceSorter"/> compares them, sorting the face
+    /// numbers along with their float keys.
+    /// </summary>
+    private void SortByCentroid(int start, int n, int axis)
+    {
+        var faces = Faces.AsSpan(start, n);
+        var keys = sortKeys.AsSpan(0, n);
+        for (var i = 0; i < n; i++)
+        {
+            var c = centroids[faces[i]];
+            keys[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+        }
+
+        keys.Sort(faces);
     }
 }

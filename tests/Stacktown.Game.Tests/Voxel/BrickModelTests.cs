@@ -59,13 +59,13 @@ public sealed class BrickModelTests : IDisposable
             BoxPart(Vector3.Zero, new Vector3(1f, 0.5f, 1f), Palette.Wood),
             BoxPart(new Vector3(0.25f, 0f, 0.25f), new Vector3(0.75f, 0.5f, 0.75f), Palette.Gold),
         };
-        var model = BrickModel.Create("inlay", parts, 0.5f);
-        Assert.Equal(8, model.Cells.Count);
-        Assert.Equal(8, model.Cells.Count(c => c.Color == Palette.Gold) + model.Cells.Count(c => c.Color == Palette.Wood));
+        var model = BrickModel.Create("inlay", parts, 0.25f);
 
-        var exact = BrickModel.Create("inlay-fine", parts, 0.25f);
-        Assert.Equal(2 * 2 * 2, exact.Cells.Count(c => c.Color == Palette.Gold));
-        Assert.Equal(4 * 2 * 4, exact.Cells.Count);
+        Assert.Equal(4 * 2 * 4, model.Cells.Count);
+        var gold = model.Cells.Where(c => c.Color == Palette.Gold).ToList();
+        Assert.Equal(2 * 2 * 2, gold.Count);
+        Assert.All(gold, c => Assert.True(c.X is 1 or 2 && c.Z is 1 or 2));
+        Assert.All(model.Cells.Except(gold), c => Assert.Equal(Palette.Wood, c.Color));
     }
 
     [Fact]

@@ -69,6 +69,25 @@ public sealed class MeshRayTracerTests
         Assert.True(ray.faceSign < 0f);
     }
 
+    [Theory]
+    [InlineData(0, new[] { 2, 0, 1 })]
+    [InlineData(1, new[] { 1, 2, 0 })]
+    [InlineData(2, new[] { 0, 1, 2 })]
+    public void FaceSorterOrdersFacesByCentroidOnItsAxis(int axis, int[] expected)
+    {
+        var v = new List<Vector3>
+        {
+            new(0, 6, 0), new(3, 6, 0), new(0, 9, 0), // centroid (1, 7, 0)
+            new(3, 0, 1), new(6, 0, 1), new(3, 3, 1), // centroid (4, 1, 1)
+            new(-3, 3, 2), new(0, 3, 2), new(-3, 6, 2), // centroid (-2, 4, 2)
+        };
+        var sorter = new FaceSorter(v, Enumerable.Range(0, 9).ToList(), axis);
+        var faces = new[] { 0, 1, 2 };
+        Array.Sort(faces, sorter);
+        Assert.Equal(expected, faces);
+        Assert.Equal(0, sorter.Compare(1, 1));
+    }
+
     [Fact]
     public void SixFacesMakeASingleLeaf()
     {
@@ -146,6 +165,23 @@ public sealed class MeshRayTracerTests
         Assert.Equal(tracer.Nodes.Count, tracer.GetBounds(-1).Count);
         Assert.Equal(tracer.Nodes.Where(n => n.Level == 2).Select(n => n.Bounds), tracer.GetBounds(2));
         Assert.True(tracer.MaxDepth < 40, $"a tree of depth {tracer.MaxDepth} is not balanced");
+    }
+
+    [Fact]
+    public void RebuildingGivesTheSameTree()
+    {
+        var (v, i) = TestMeshes.Soup(200, seed: 6);
+        var tracer = new MeshRayTracer(v, i);
+        var shape = (tracer.FreeNode, tracer.InnerNodes, tracer.LeafNodes, tracer.MaxDepth, tracer.Nodes.Count);
+        var faces = tracer.Faces.ToArray();
+        var ray = tracer.TraceRay(new Vector3(-3f, 0.1f, 0.2f), new Vector3(1f, 0.05f, 0.02f));
+
+        tracer.Build();
+
+        Assert.Equal(shape, (tracer.FreeNode, tracer.InnerNodes, tracer.LeafNodes, tracer.MaxDepth, tracer.Nodes.Count));
+        Assert.Equal(faces, tracer.Faces);
+        Assert.Equal(ray, tracer.TraceRay(new Vector3(-3f, 0.1f, 0.2f), new Vector3(1f, 0.05f, 0.02f)));
+        Assert.Equal(200, tracer.FaceBounds.Count);
     }
 
     [Fact]
