@@ -129,7 +129,8 @@ public static class BuildingModels
 {
     public static readonly Color WallLight = Color.FromHex("#F3EAD8");
     public static readonly Color Glass = Palette.Water;
-    public static readonly Color Door = Palette.Earth;
+    /// <summary>Darker than the wood walls so the storage door reads at a distance.</summary>
+    public static readonly Color Door = Palette.OreBrown;
 
     private static readonly Lazy<BuildingModel> house = new(BuildHouse);
     private static readonly Lazy<BuildingModel> shop = new(BuildShop);
