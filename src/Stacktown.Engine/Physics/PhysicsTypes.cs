@@ -56,10 +56,3 @@ public readonly struct RaycastHit
 
     public override string ToString() => $"{Collider} at {Point} ({Distance})";
 }
-
-internal sealed class HitDistanceComparer : IComparer<RaycastHit>
-{
-    public static readonly HitDistanceComparer Instance = new();
-
-    public int Compare(RaycastHit x, RaycastHit y) => x.Distance.CompareTo(y.Distance);
-}

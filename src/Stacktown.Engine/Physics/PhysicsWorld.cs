@@ -429,7 +429,7 @@ public sealed class PhysicsWorld : IEngineSystem
             results.Add(new RaycastHit(shape.Owner, origin + direction * lambda, normal, lambda));
         }
 
-        results.Sort(HitDistanceComparer.Instance);
+        SortByDistance(results);
         return results.Count;
     }
 
@@ -501,8 +501,25 @@ public sealed class PhysicsWorld : IEngineSystem
             }
         }
 
-        results.Sort(HitDistanceComparer.Instance);
+        SortByDistance(results);
         return results.Count;
+    }
+
+    /// <summary>Insertion sort by distance: hit lists are short, and List.Sort with a comparer allocates a delegate.</summary>
+    private static void SortByDistance(List<RaycastHit> hits)
+    {
+        for (var i = 1; i < hits.Count; i++)
+        {
+            var item = hits[i];
+            var j = i - 1;
+            while (j >= 0 && hits[j].Distance > item.Distance)
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+
+            hits[j + 1] = item;
+        }
     }
 
     /// <summary>Colliders overlapping a turned box, into <paramref name="results"/> (cleared first).</summary>
