@@ -98,10 +98,14 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var t = camera.Transform;
+
+        // The desktop has no vibration motor: a haptic pulse shows as a tiny punch of the view instead.
+        var punch = host.TryGetService<Haptics>()?.ScreenPunchOffset ?? Vector3.Zero;
+        var eye = t.Position + punch;
         var cam3 = new Camera3D
         {
-            Position = Mirror(t.Position),
-            Target = Mirror(t.Position + t.Forward),
+            Position = Mirror(eye),
+            Target = Mirror(eye + t.Forward),
             Up = Mirror(t.Up),
             FovY = camera.FieldOfView,
             Projection = CameraProjection.Perspective,
