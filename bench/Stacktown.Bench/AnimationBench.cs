@@ -29,13 +29,14 @@ public class AnimationBench
         miner.SetBool(CharacterAnimations.MiningParameter, true);
         miner.BindEvent(CharacterAnimations.ImpactEvent, () => { });
 
-        // 500 long-lived particles under gravity and drag, shrinking and fading.
+        // 500 particles that never die, under gravity, shrinking and fading. No drag here: over the millions of
+        // steps a benchmark runs, drag would decay the sideways speeds into subnormal floats, which no real
+        // particle of a second or two ever reaches.
         still = host.CreateObject("sparks").AddComponent<ParticleSystem>();
         still.Seed = 7;
         still.MaxParticles = 500;
         still.StartLifetime = 1e6f;
         still.GravityModifier = 1f;
-        still.Drag = 0.2f;
         still.EndSizeFactor = 0f;
         still.EndAlpha = 0f;
         still.Burst(500);

@@ -403,6 +403,20 @@ public sealed class Animator : Component
         return i;
     }
 
+    private int StateIndex(string name)
+    {
+        for (var i = 0; i < states.Length; i++)
+        {
+            if (states[i].Name == name)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    // No lambdas in here: a captured local would allocate on every call, even on the early return.
     private void Compile()
     {
         if (controller == null || controller.Version == compiledVersion)
@@ -426,7 +440,7 @@ public sealed class Animator : Component
         ruleParameters = new int[rules.Length][];
         for (var r = 0; r < rules.Length; r++)
         {
-            ruleStates[r] = Array.FindIndex(states, s => s.Name == rules[r].State);
+            ruleStates[r] = StateIndex(rules[r].State);
             var conditions = rules[r].Conditions;
             ruleParameters[r] = new int[conditions.Length];
             for (var c = 0; c < conditions.Length; c++)
@@ -436,7 +450,7 @@ public sealed class Animator : Component
         }
 
         var defaultName = controller.DefaultState;
-        defaultState = defaultName == null ? -1 : Array.FindIndex(states, s => s.Name == defaultName);
+        defaultState = defaultName == null ? -1 : StateIndex(defaultName);
         currentState = previous == null ? -1 : Array.IndexOf(states, previous);
         if (currentState < 0)
         {
