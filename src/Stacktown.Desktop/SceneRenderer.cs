@@ -70,6 +70,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly int unlitLoc;
     private Material material;
     private readonly EngineMesh disc;
+    private readonly ParticleRenderer particles = new();
 
     public SceneRenderer()
     {
@@ -168,6 +169,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
+        particles.Draw(host);
         Raylib.EndMode3D();
     }
 

@@ -10,6 +10,9 @@ internal sealed class Lifecycle
     private readonly List<Component> componentDestroyQueue = new();
     private readonly List<Component> creationBatch = new();
     private readonly List<Component> scratch = new();
+    private readonly Stack<List<Component>> listPool = new();
+    private readonly List<Component> flushComponents = new();
+    private readonly List<SceneObject> flushObjects = new();
     private int batchDepth;
     private long sequence;
 
@@ -62,7 +65,7 @@ internal sealed class Lifecycle
 
     public void HierarchyActivated(SceneObject obj)
     {
-        var list = new List<Component>();
+        var list = RentList();
         CollectActive(obj, list);
         if (batchDepth > 0)
         {
@@ -74,6 +77,7 @@ internal sealed class Lifecycle
                 }
             }
 
+            ReturnList(list);
             return;
         }
 
@@ -84,17 +88,31 @@ internal sealed class Lifecycle
                 Activate(c);
             }
         }
+
+        ReturnList(list);
     }
 
     public void HierarchyDeactivated(SceneObject obj)
     {
-        var list = new List<Component>();
+        var list = RentList();
         CollectAll(obj, list, onlyActiveSelf: true);
         foreach (var c in list)
         {
             TurnOff(c);
             host.Routines.StopAllOf(c);
         }
+
+        ReturnList(list);
+    }
+
+    // Activation callbacks can activate other objects, so each nesting level takes its own list;
+    // returned lists are reused, and a pooled object switching on and off allocates nothing.
+    private List<Component> RentList() => listPool.Count > 0 ? listPool.Pop() : new List<Component>();
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        listPool.Push(list);
     }
 
     public void EnabledChanged(Component c)
@@ -171,23 +189,27 @@ internal sealed class Lifecycle
         {
             if (componentDestroyQueue.Count > 0)
             {
-                var comps = componentDestroyQueue.ToArray();
+                flushComponents.AddRange(componentDestroyQueue);
                 componentDestroyQueue.Clear();
-                foreach (var c in comps)
+                foreach (var c in flushComponents)
                 {
                     DestroyComponentNow(c);
                     c.Object.RemoveComponentEntry(c);
                 }
+
+                flushComponents.Clear();
             }
 
             if (objectDestroyQueue.Count > 0)
             {
-                var objs = objectDestroyQueue.ToArray();
+                flushObjects.AddRange(objectDestroyQueue);
                 objectDestroyQueue.Clear();
-                foreach (var o in objs)
+                foreach (var o in flushObjects)
                 {
                     DestroyObjectNow(o);
                 }
+
+                flushObjects.Clear();
             }
         }
     }
@@ -200,7 +222,7 @@ internal sealed class Lifecycle
             return;
         }
 
-        var list = new List<Component>();
+        var list = RentList();
         CollectAll(obj, list, onlyActiveSelf: false);
         foreach (var c in list)
         {
@@ -211,6 +233,8 @@ internal sealed class Lifecycle
         {
             DestroyComponentNow(c);
         }
+
+        ReturnList(list);
 
         MarkTreeDestroyed(obj);
         if (obj.Transform.Parent != null)
