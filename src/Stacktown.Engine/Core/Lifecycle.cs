@@ -9,7 +9,6 @@ internal sealed class Lifecycle
     private readonly List<SceneObject> objectDestroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
     private readonly List<Component> creationBatch = new();
-    private readonly List<Component> scratch = new();
     private readonly Stack<List<Component>> listPool = new();
     private readonly List<Component> flushComponents = new();
     private readonly List<SceneObject> flushObjects = new();
@@ -35,11 +34,13 @@ internal sealed class Lifecycle
             return;
         }
 
-        scratch.Clear();
-        scratch.AddRange(creationBatch);
+        // Activation callbacks may build objects of their own (a pooled effect spawned on enable), which
+        // opens and closes a nested batch: this level keeps its own list.
+        var batch = RentList();
+        batch.AddRange(creationBatch);
         creationBatch.Clear();
-        SortByOrder(scratch);
-        foreach (var c in scratch)
+        SortByOrder(batch);
+        foreach (var c in batch)
         {
             if (!c.IsDestroyed && c.Object.ActiveInHierarchy)
             {
@@ -47,7 +48,7 @@ internal sealed class Lifecycle
             }
         }
 
-        scratch.Clear();
+        ReturnList(batch);
     }
 
     public void ComponentAdded(Component c)
