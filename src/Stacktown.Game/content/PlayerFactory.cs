@@ -31,7 +31,7 @@ public static class PlayerFactory
         capsule.Radius = 0.35f;
         capsule.Height = CharacterFigure.Height;
         capsule.Center = new Vector3(0, CharacterFigure.Height * 0.5f, 0);
-        CharacterFigure.Build(body, ShirtColor, SkinColor, TrousersColor);
+        var figure = CharacterFigure.Build(body, ShirtColor, SkinColor, TrousersColor);
 
         var sensor = body.CreateChild("Sensor", new Vector3(0, 0.9f, 0));
         sensor.Layer = PlayerLayers.Player;
@@ -39,6 +39,14 @@ public static class PlayerFactory
         trigger.Radius = 1.2f;
         trigger.IsTrigger = true;
         sensor.AddComponent<CharacterInteraction>();
+
+        // The swing's impact farms around the sensor, on behalf of the sensor's interaction component.
+        sensor.AddComponent<Utilities.AnimationHelper>().bindTo = figure.GetComponent<Animator>();
+
+        // The stack's spots sit at twice this offset (the layout adds the object's own position again):
+        // from just above the hips, behind the back, rising over the head.
+        var backpack = body.CreateChild("Backpack", new Vector3(0, 0.45f, -0.15f)).AddComponent<CharacterBackpack>();
+        backpack.backpackSize = new Vector3(0.75f, 1.5f, 0.5f);
 
         var trail = root.CreateChild("Trail", start);
         movement.trailMoveTransform = trail.Transform;

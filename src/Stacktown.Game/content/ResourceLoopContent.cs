@@ -1,11 +1,165 @@
+using System.Numerics;
 using Stacktown.Engine;
 
 namespace Stacktown.Game;
 
-/// <summary>The starting area's ore field and exchange shop.</summary>
+/// <summary>The starting area's ore field and exchange shop, and the spawner that bursts chunks for everyone.</summary>
 public static class ResourceLoopContent
 {
+    public static readonly Vector3 FieldPosition = new(6f, 0f, 6f);
+    public static readonly Vector3 FieldSize = new(6f, 2f, 6f);
+    public static readonly Vector3 ShopPosition = new(7f, 0f, -6f);
+
+    /// <summary>A small outcrop of four deposits that does not grow back: once mined it stays barren.</summary>
+    public static readonly Vector3 OutcropPosition = new(-2f, 0f, -7.5f);
+    public static readonly Vector3 OutcropSize = new(3f, 2f, 3f);
+
+    /// <summary>Where cubes land and coins leave: the counter top, from the shop's origin.</summary>
+    public static readonly Vector3 ShopCounterOffset = new(0f, 1.12f, -1.42f);
+
+    /// <summary>The trigger zone in front of the counter (towards the camera), from the counter top.</summary>
+    public static readonly Vector3 ShopZoneCenter = new(0f, -0.12f, -1.05f);
+    public static readonly Vector3 ShopZoneSize = new(3f, 2f, 1.8f);
+
+    public static readonly Color ShopWall = Color.FromHex("#F3EAD8");
+    public static readonly Color AwningStripe = Color.FromHex("#FFFFFF");
+
+    /// <summary>A gold sparkle where a cube is paid for.</summary>
+    public static readonly ObjectTemplate CoinSparkle = Effects.Burst("CoinSparkle", 8, new[] { Palette.Gold, Color.FromHex("#FFE38A"), Color.White },
+        speed: 2.6f, lifetime: 0.5f, size: 0.09f, gravityModifier: 0.6f);
+
     public static void Build(GameHost host, GameAssets assets)
     {
+        var spawner = host.CreateObject("ResourceSpawner");
+        spawner.AddComponent<ResourceSpawner>().orePrefab = ChunkFactory.OreChunk;
+
+        BuildOreField(host, "OreField", "field-start-1", FieldPosition, FieldSize, respawn: true);
+        BuildOreField(host, "OreOutcrop", "field-start-2", OutcropPosition, OutcropSize, respawn: false).gridCellSize = 1f;
+        BuildShop(host, ShopPosition);
+    }
+
+    /// <summary>A patch of rough ground with a grid of deposits, its trigger covering the patch.</summary>
+    public static ResourceField BuildOreField(GameHost host, string name, string key, Vector3 position, Vector3 size, bool respawn)
+    {
+        var fieldObj = host.CreateObject(name, position);
+        PersistentId.Add(fieldObj, key);
+        var trigger = fieldObj.AddComponent<BoxCollider>();
+        trigger.Size = size;
+        trigger.IsTrigger = true;
+
+        var patch = fieldObj.CreateChild("Ground", new Vector3(0, 0.015f, 0));
+        patch.Transform.LocalScale = new Vector3(size.X - 0.3f, 0.03f, size.Z - 0.3f);
+        var renderer = patch.AddComponent<MeshRenderer>();
+        renderer.Mesh = ChunkMeshes.BevelledCube;
+        renderer.Color = Color.FromHex("#B9A27E");
+
+        var field = fieldObj.AddComponent<ResourceField>();
+        field.breakable = ResourceModels.OreDepositData();
+        field.gridCellSize = 1.25f;
+        field.respawn = respawn;
+        field.respawnTime = 20f;
+        return field;
+    }
+
+    public static HubShop BuildShop(GameHost host, Vector3 position)
+    {
+        var shopObj = host.CreateObject("ExchangeShop", position);
+        PersistentId.Add(shopObj, "shop-start");
+        BuildShopModel(shopObj);
+
+        // The shop sits on the counter top, so cubes land there and coins leave from there; its trigger
+        // reaches out over the mat in front.
+        var counter = shopObj.CreateChild("ShopCounter", ShopCounterOffset);
+        var trigger = counter.AddComponent<BoxCollider>();
+        trigger.Center = ShopZoneCenter;
+        trigger.Size = ShopZoneSize;
+        trigger.IsTrigger = true;
+        var shop = counter.AddComponent<HubShop>();
+        shop.acceptedResources = new List<ResourceType> { ResourceType.Ore };
+        shop.payVfx = CoinSparkle;
+
+        var mat = shopObj.CreateChild("Mat", new Vector3(0, 0.02f, ShopCounterOffset.Z + ShopZoneCenter.Z));
+        mat.Transform.LocalScale = new Vector3(2.8f, 0.04f, 1.6f);
+        Box(mat, Palette.Gold.WithAlpha(0.55f));
+        return shop;
+    }
+
+    /// <summary>
+    /// The shop building: walls, a counter under a striped awning, a pitched roof and a coin sign. All of
+    /// its look is made here, so a new skin replaces this one function.
+    /// </summary>
+    public static SceneObject BuildShopModel(SceneObject shop)
+    {
+        var model = shop.CreateChild("Model");
+
+        var walls = model.CreateChild("Walls", new Vector3(0, 1f, 0));
+        walls.Transform.LocalScale = new Vector3(3f, 2f, 2.4f);
+        Box(walls, ShopWall);
+        walls.AddComponent<BoxCollider>().Size = Vector3.One;
+
+        var plinth = model.CreateChild("Plinth", new Vector3(0, 0.1f, 0));
+        plinth.Transform.LocalScale = new Vector3(3.2f, 0.2f, 2.6f);
+        Box(plinth, ResourceModels.StoneLight);
+
+        var counter = model.CreateChild("Counter", new Vector3(0, 0.5f, -1.35f));
+        counter.Transform.LocalScale = new Vector3(2.4f, 1f, 0.35f);
+        Box(counter, Palette.Wood);
+        counter.AddComponent<BoxCollider>().Size = Vector3.One;
+
+        var top = model.CreateChild("CounterTop", new Vector3(0, 1.03f, -1.38f));
+        top.Transform.LocalScale = new Vector3(2.6f, 0.08f, 0.5f);
+        Box(top, Color.FromHex("#8E5E37"));
+
+        var window = model.CreateChild("Window", new Vector3(0, 1.45f, -1.21f));
+        window.Transform.LocalScale = new Vector3(1.8f, 0.7f, 0.04f);
+        Box(window, Color.FromHex("#5A3B22"));
+
+        // Awning: alternating stripes leaning out over the counter.
+        const int stripes = 6;
+        for (var i = 0; i < stripes; i++)
+        {
+            var stripe = model.CreateChild("Awning" + i, new Vector3(-1.5f + 0.25f + i * 0.5f, 2.05f, -1.55f));
+            stripe.Transform.LocalRotation = Rotations.Euler(-28f, 0, 0);
+            stripe.Transform.LocalScale = new Vector3(0.5f, 0.06f, 0.9f);
+            Box(stripe, i % 2 == 0 ? Palette.Roof : AwningStripe);
+        }
+
+        // Pitched roof: two slabs meeting over the ridge, with gable fillers.
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var slab = model.CreateChild(side < 0 ? "RoofFront" : "RoofBack", new Vector3(0, 2.42f, 0.62f * side));
+            slab.Transform.LocalRotation = Rotations.Euler(32f * side, 0, 0);
+            slab.Transform.LocalScale = new Vector3(3.4f, 0.14f, 1.55f);
+            Box(slab, Palette.Roof);
+        }
+
+        var gable = model.CreateChild("Gable", new Vector3(0, 2.22f, 0));
+        gable.Transform.LocalScale = new Vector3(2.96f, 0.5f, 1.6f);
+        Box(gable, ShopWall);
+
+        var signPost = model.CreateChild("SignPost", new Vector3(0, 2.95f, -0.2f));
+        signPost.Transform.LocalScale = new Vector3(0.08f, 0.5f, 0.08f);
+        Box(signPost, Palette.Wood);
+
+        var sign = model.CreateChild("Sign", new Vector3(0, 3.35f, -0.25f));
+        sign.Transform.LocalScale = new Vector3(0.7f, 0.7f, 0.12f);
+        var coin = sign.AddComponent<MeshRenderer>();
+        coin.Mesh = ChunkMeshes.CoinDisc;
+        coin.Color = Palette.Gold;
+
+        var crate = model.CreateChild("OreCrate", new Vector3(1.85f, 0.3f, -0.6f));
+        crate.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
+        Box(crate, Palette.Wood);
+        var ore = model.CreateChild("OreHeap", new Vector3(1.85f, 0.66f, -0.6f));
+        ore.Transform.LocalScale = new Vector3(0.42f, 0.14f, 0.42f);
+        Box(ore, Palette.OreBrown);
+        return model;
+    }
+
+    private static void Box(SceneObject obj, Color color)
+    {
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = Primitives.Cube;
+        r.Color = color;
     }
 }

@@ -143,9 +143,14 @@ public sealed class HubShop : Component, IInteractable, IExchangeStation
 
         var units = startResources.ToDouble();
         var target = Transform.Position;
+        var remaining = inventory.GetResource(type).CurrentResourceCount;
         for (var n = 0; n < units; n++)
         {
-            if (inventory.GetResource(type).CurrentResourceCount > new LargeAmount(backpack.CurIndex))
+            // A unit is shown by the top cube once the total it belonged to no longer exceeds the stack, and by a
+            // new cube while it does; counting the total before the unit was spent means the last unit always
+            // flies (and is paid for) even when the stack showed less than the total.
+            var before = remaining + new LargeAmount(units - n);
+            if (before > new LargeAmount(backpack.CurIndex))
             {
                 backpack.SpawnCubeAndSendToPos(target, this, type, false);
             }

@@ -30,6 +30,9 @@ public static class ChunkFactory
     public const string BrownKey = "Brown";
     public const string DeepGreenKey = "Deep Green";
 
+    /// <summary>Air drag of a tumbling chunk: a burst stays around the point it came from.</summary>
+    public const float ChunkDrag = 1.5f;
+
     public static readonly Vector3 CoinScale = new(0.45f, 0.45f, 0.05f);
 
     /// <summary>Takes a chunk of the template at a position on the "Resources" layer, ready for <see cref="BrokenChunk.Init"/>.</summary>
@@ -77,6 +80,8 @@ public static class ChunkFactory
         }
 
         body ??= obj.AddComponent<Rigidbody>();
+        body.Drag = ChunkDrag;
+        body.AngularDrag = ChunkDrag;
         body.Enabled = true;
         body.IsKinematic = false;
         body.UseGravity = true;
