@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stacktown.Engine;
 
 namespace Stacktown.Game;
@@ -7,5 +8,16 @@ public static class ConstructionContent
 {
     public static void Build(GameHost host, GameAssets assets)
     {
+        BuildStartingSites(host);
+    }
+
+    /// <summary>The starting area's sites: a first small house ahead of the start, a dearer one for later.</summary>
+    public static void BuildStartingSites(GameHost host)
+    {
+        var sites = host.CreateObject("Construction Sites");
+        SiteFactory.Build(host, sites.Transform, "starter-house", new Vector3(0f, 0f, 7f), 0f, BuildingKind.House, null,
+            new SiteCost(Ore: 40, PerCubeReward: 2, CompletionReward: 60));
+        SiteFactory.Build(host, sites.Transform, "house-east", new Vector3(3f, 0f, -7f), 0f, BuildingKind.House, null,
+            new SiteCost(Ore: 120, PerCubeReward: 2, CompletionReward: 150));
     }
 }

@@ -1,0 +1,236 @@
+using System.Numerics;
+using Stacktown.Engine;
+using Stacktown.Engine.UI;
+
+namespace Stacktown.Game;
+
+/// <summary>The buildings a construction site can raise.</summary>
+public enum BuildingKind
+{
+    House,
+    Shop,
+    Storage,
+    BridgeDeck,
+}
+
+/// <summary>
+/// What a site asks for and pays. <see cref="Ore"/> is the main resource (scaled by the data's multiplier,
+/// decides completion); a positive <see cref="Coins"/> adds coins as a second requirement.
+/// </summary>
+public readonly record struct SiteCost(double Ore, double PerCubeReward = 1, double CompletionReward = 0, double Coins = 0);
+
+/// <summary>
+/// Builds construction sites: the plot, the trigger the player walks into, the builder with the building's
+/// brick and finished models, and the label with what the site still needs.
+/// <para>
+/// Building models are voxel bricks of the <see cref="BuildingModels"/> meshes, voxelized once per model
+/// (on first use; all four take a few milliseconds) and shared by every site showing that building: one
+/// cube mesh for all bricks, one finished mesh per model.
+/// </para>
+/// </summary>
+public static class SiteFactory
+{
+    /// <summary>The plot reaches this far beyond the building on every side.</summary>
+    public const float PlotMargin = 0.3f;
+
+    /// <summary>The trigger reaches this far beyond the building: the player feeds from just outside the walls.</summary>
+    public const float TriggerMargin = 0.6f;
+
+    public static readonly Color PlotColor = Color.FromHex("#D9C9A0");
+    public static readonly Color PlotEdgeColor = Color.FromHex("#B8A47A");
+
+    private static readonly Dictionary<BuildingKind, ConstructionData> sharedData = new();
+    private static readonly Dictionary<BuildingKind, (ObjectTemplate Whole, ObjectTemplate Bricks)> templates = new();
+    private static readonly object cacheLock = new();
+
+    /// <summary>Small dust puff where a brick lands.</summary>
+    public static readonly ObjectTemplate BrickDust =
+        Effects.Burst("BrickDust", 4, new[] { Palette.Sand, PlotColor }, speed: 1.6f, lifetime: 0.45f, size: 0.09f, gravityModifier: 0.6f);
+
+    /// <summary>Burst of gold and roof colours when a building completes.</summary>
+    public static readonly ObjectTemplate CompletionBurst =
+        Effects.Burst("BuildingComplete", 40, new[] { Palette.Gold, Palette.Roof, Color.White, Palette.Grass }, speed: 6f, lifetime: 1f, size: 0.16f);
+
+    /// <summary>The building model of a kind.</summary>
+    public static BuildingModel Model(BuildingKind kind) => kind switch
+    {
+        BuildingKind.House => BuildingModels.House,
+        BuildingKind.Shop => BuildingModels.Shop,
+        BuildingKind.Storage => BuildingModels.Storage,
+        BuildingKind.BridgeDeck => BuildingModels.BridgeDeck,
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
+    };
+
+    /// <summary>The brick order of each building: layer by layer from the ground, each layer in a pattern that reads well.</summary>
+    public static PosSortOrder BrickOrder(BuildingKind kind) => kind switch
+    {
+        BuildingKind.House => PosSortOrder.ClockwiseFill,
+        BuildingKind.Shop => PosSortOrder.CounterClockwiseFill,
+        BuildingKind.Storage => PosSortOrder.ClockwiseFromOuter,
+        _ => PosSortOrder.FrontToBackInLine,
+    };
+
+    /// <summary>The brick model of a kind, voxelized on first use.</summary>
+    public static BrickModel Bricks(BuildingKind kind) => Model(kind).Bricks();
+
+    /// <summary>The shared models of a kind with a reward multiplier of 1; sites of the same kind reuse it.</summary>
+    public static ConstructionData DataFor(BuildingKind kind)
+    {
+        lock (cacheLock)
+        {
+            if (!sharedData.TryGetValue(kind, out var data))
+            {
+                data = CreateData(kind, 1f);
+                sharedData.Add(kind, data);
+            }
+
+            return data;
+        }
+    }
+
+    /// <summary>A data asset with the kind's shared models and its own multiplier.</summary>
+    public static ConstructionData CreateData(BuildingKind kind, float rewardMultiplier)
+    {
+        var (whole, bricks) = Templates(kind);
+        return new ConstructionData { WholeObjectOptimized = whole, RootObjectParent = bricks, rewardMultiplier = rewardMultiplier };
+    }
+
+    /// <summary>The finished and brick templates of a kind, made once: the object pool and caches key on them.</summary>
+    private static (ObjectTemplate Whole, ObjectTemplate Bricks) Templates(BuildingKind kind)
+    {
+        lock (cacheLock)
+        {
+            if (templates.TryGetValue(kind, out var pair))
+            {
+                return pair;
+            }
+
+            var model = Bricks(kind);
+            var order = BrickOrder(kind);
+            var name = Model(kind).Key;
+            var bricks = new ObjectTemplate(name + " (bricks)", root =>
+            {
+                model.BuildBricks(root, order);
+
+                // Kept with the model so its chunks can be re-sorted or shown at once while preparing.
+                var sorter = root.AddComponent<ChunkSorter>();
+                sorter.order = order;
+                foreach (var child in root.Transform.Children)
+                {
+                    sorter.childChunks.Add(child.Object);
+                }
+            });
+            pair = (model.WholeTemplate(name + " (finished)"), bricks);
+            templates.Add(kind, pair);
+            return pair;
+        }
+    }
+
+    /// <summary>
+    /// A construction site under <paramref name="parent"/> at a world position, turned by
+    /// <paramref name="yawDegrees"/> about up (the building's front faces −z before turning). The
+    /// <paramref name="key"/> names the site's save record and must be unique among sites.
+    /// </summary>
+    /// <param name="data">The models and multiplier; null takes <see cref="DataFor"/> of the kind.</param>
+    /// <param name="solid">Whether the building blocks the player; bridges leave it off and bring their own walkway.</param>
+    public static ConstructionBuilder Build(GameHost host, Transform? parent, string key, Vector3 position, float yawDegrees,
+        BuildingKind kind, ConstructionData? data, SiteCost cost, bool solid = true)
+    {
+        var bricks = Bricks(kind);
+        var size = new Vector3(bricks.SizeX, bricks.SizeY, bricks.SizeZ) * bricks.CellSize;
+        var min = bricks.Origin;
+        var centre = min + size * 0.5f;
+
+        var root = host.CreateObject("Site " + key, parent);
+        root.Transform.Position = position;
+        root.Transform.Rotation = Rotations.Euler(0f, yawDegrees, 0f);
+        PersistentId.Add(root, "site/" + key);
+
+        // Over water (a bridge) the plot is only a faint outline of what will stand there.
+        BuildPlot(root, centre, size, solid ? 1f : 0.4f);
+
+        if (solid)
+        {
+            var footprint = root.CreateChild("Footprint", new Vector3(centre.X, 0f, centre.Z));
+            var wall = footprint.AddComponent<BoxCollider>();
+            wall.Size = new Vector3(size.X, size.Y, size.Z);
+            wall.Center = new Vector3(0f, size.Y * 0.5f, 0f);
+        }
+
+        var site = root.CreateChild("Builder", new Vector3(centre.X, 0f, centre.Z));
+        var trigger = site.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(size.X + 2f * TriggerMargin, 2f, size.Z + 2f * TriggerMargin);
+        trigger.Center = new Vector3(0f, 1f, 0f);
+
+        var builder = site.AddComponent<ConstructionBuilder>();
+        builder.constructionData = data ?? DataFor(kind);
+        builder.requiredResources.Add(new Resource(ResourceType.Ore, new LargeAmount(cost.Ore)));
+        if (cost.Coins > 0)
+        {
+            builder.requiredResources.Add(new Resource(ResourceType.Coins, new LargeAmount(cost.Coins)));
+        }
+
+        builder.perBuildReward = cost.PerCubeReward;
+        builder.completitionReward = cost.CompletionReward;
+        builder.perBlockParticle = BrickDust;
+        builder.buildParticle = CompletionBurst;
+
+        BuildLabel(root, builder, new Vector3(centre.X, min.Y + size.Y + 0.9f, centre.Z));
+        return builder;
+    }
+
+    /// <summary>A dim foundation slab with a darker rim, a little larger than the building.</summary>
+    private static void BuildPlot(SceneObject root, Vector3 centre, Vector3 size, float opacity)
+    {
+        var slabColor = PlotColor with { a = opacity };
+        var rimColor = PlotEdgeColor with { a = opacity };
+        var plot = root.CreateChild("Plot", new Vector3(centre.X, 0f, centre.Z));
+        var w = size.X + 2f * PlotMargin;
+        var d = size.Z + 2f * PlotMargin;
+        Slab(plot, "Slab", Vector3.Zero, new Vector3(w, 0.06f, d), slabColor);
+        const float rim = 0.12f;
+        Slab(plot, "Rim front", new Vector3(0f, 0f, -(d - rim) * 0.5f), new Vector3(w, 0.08f, rim), rimColor);
+        Slab(plot, "Rim back", new Vector3(0f, 0f, (d - rim) * 0.5f), new Vector3(w, 0.08f, rim), rimColor);
+        Slab(plot, "Rim left", new Vector3(-(w - rim) * 0.5f, 0f, 0f), new Vector3(rim, 0.08f, d - 2f * rim), rimColor);
+        Slab(plot, "Rim right", new Vector3((w - rim) * 0.5f, 0f, 0f), new Vector3(rim, 0.08f, d - 2f * rim), rimColor);
+    }
+
+    private static void Slab(SceneObject parent, string name, Vector3 at, Vector3 size, Color color)
+    {
+        var slab = parent.CreateChild(name, at + new Vector3(0f, size.Y * 0.5f, 0f));
+        slab.Transform.LocalScale = size;
+        var renderer = slab.AddComponent<MeshRenderer>();
+        renderer.Mesh = Primitives.Cube;
+        renderer.Color = color;
+    }
+
+    private static void BuildLabel(SceneObject root, ConstructionBuilder builder, Vector3 localPosition)
+    {
+        var labelObj = root.CreateChild("Label", localPosition);
+        var canvas = labelObj.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.FaceCamera = true;
+        canvas.PixelsPerUnit = 100f;
+        labelObj.AddComponent<RectTransform>().SizeDelta = new Vector2(170, 60);
+
+        var pill = labelObj.CreateChild("Panel");
+        pill.AddComponent<RectTransform>().Stretch();
+        var panel = pill.AddComponent<Image>();
+        panel.Shape = ImageShape.RoundedRectangle;
+        panel.CornerRadius = 30f;
+        panel.Color = Palette.PanelWhite;
+
+        var textObj = pill.CreateChild("Text");
+        textObj.AddComponent<RectTransform>().Stretch(left: 12, right: 12);
+        var text = textObj.AddComponent<Text>();
+        text.FontSize = 34f;
+        text.Bold = true;
+        text.Color = Palette.TextDark;
+
+        var label = labelObj.AddComponent<SiteLabel>();
+        label.builder = builder;
+        label.canvas = canvas;
+        label.text = text;
+    }
+}
