@@ -176,7 +176,8 @@ public static class SiteFactory
         builder.perBlockParticle = BrickDust;
         builder.buildParticle = CompletionBurst;
 
-        BuildLabel(root, builder, new Vector3(centre.X, min.Y + size.Y + 0.9f, centre.Z));
+        // Low enough to read as the plot's own card before anything stands on it.
+        BuildLabel(root, builder, new Vector3(centre.X, min.Y + size.Y * 0.6f, centre.Z));
         return builder;
     }
 
