@@ -44,14 +44,7 @@ public static class GameScene
         waterRenderer.Mesh = Primitives.Quad1;
         waterRenderer.Color = Palette.Water;
 
-        var land = host.CreateObject("Land");
-        for (var x = -2; x <= 2; x++)
-        {
-            for (var z = -2; z <= 2; z++)
-            {
-                BuildTile(land, new Vector3(x * TileSize, 0, z * TileSize), (x + z) % 2 == 0 ? Palette.Grass : Palette.GrassDark);
-            }
-        }
+        WorldLayout.Build(host, assets);
     }
 
     /// <summary>A square of grass on a thin layer of earth; its top is at the given height.</summary>

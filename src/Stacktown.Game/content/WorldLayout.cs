@@ -1,0 +1,428 @@
+using System.Numerics;
+using Orvel.MoreMaths;
+using Stacktown.Engine;
+using Stacktown.Engine.UI;
+
+namespace Stacktown.Game;
+
+/// <summary>
+/// The land of the world: three islands of 4 × 4 tiles on the water, joined by bridges along +z at x = 0.
+/// Each island has free land, locked tiles with their fences and price cards, and construction sites; the
+/// town hall on the starting island counts the finished areas, and each bridge opens at its town level.
+/// <code>
+///  z 38…46  area 3: x −6…6, tiles at z 40, 44          (bridge 2 over z 32…38, opens at level 3)
+///  z 20…32  area 2: x −6…6, tiles at z 22, 26, 30      (bridge 1 over z 14…20, opens at level 2)
+///  z −10…14 area 1: x −10…10 and the locked rim: the back row at z 12 (x −4 and 4 locked, 0 free)
+///           and the east tiles at x 12 (z −4 and 0, locked); the player starts at (0, 0, −2)
+/// </code>
+/// The starting island's inner 5 × 5 tiles are free: the hub, grove, ore field, shop and first sites stand on them.
+/// </summary>
+public static class WorldLayout
+{
+    public const float TileSize = GameScene.TileSize;
+
+    /// <summary>Where tile prices are measured from: the near shore of the starting island.</summary>
+    public static readonly Vector3 BalancingOrigin = new(0f, 0f, -10f);
+
+    /// <summary>On the east side of the start, between the shop and the ore field; its door faces the camera.</summary>
+    public static readonly Vector3 TownHallPosition = new(7f, 0f, -0.5f);
+
+    /// <summary>The house the onboarding points at after the bridge: on the west side, in front of the grove.</summary>
+    public static readonly Vector3 WestHousePosition = new(-7f, 0f, -0.5f);
+
+    public static readonly Vector3 FirstBridgePosition = new(0f, 0f, 17f);
+    public static readonly Vector3 SecondBridgePosition = new(0f, 0f, 35f);
+
+    /// <summary>The tiles of each island as (x, z, locked).</summary>
+    public static readonly (int X, int Z, bool Locked)[] StartRim =
+    {
+        (-4, 12, true), (0, 12, false), (4, 12, true), (12, -4, true), (12, 0, true),
+    };
+
+    public static readonly (int X, int Z, bool Locked)[] SecondIsland = Island(-4, 4, 22, 30, (4, 26), (4, 30), (-4, 30));
+
+    public static readonly (int X, int Z, bool Locked)[] ThirdIsland = Island(-4, 4, 40, 44, (4, 40), (4, 44), (-4, 44));
+
+    public static readonly Color GhostGrass = new(0.49f, 0.79f, 0.35f, 0.38f);
+    public static readonly Color FenceWood = Palette.Wood;
+    public static readonly Color HighlightGold = Palette.Gold;
+
+    /// <summary>Tile price: 20 coins for the nearest tile up to 1.5K for the farthest.</summary>
+    public static IncrementalEquation TilePrices() => new()
+    {
+        levelRange = new IntPair(1, 12),
+        valueRange = new Vector2(20, 1500),
+        equationType = IncrementalEquation.IncrementalType.PreviousMultiplyByX,
+        xValue = 1.2f,
+    };
+
+    /// <summary>Everything the layout made that the game and tests address.</summary>
+    public sealed class World
+    {
+        public TownHallAreaUnlockLogic Hall = null!;
+        public BalancingManager Balancing = null!;
+        public NavMeshRuntimeBaker Baker = null!;
+        public readonly List<Area> Areas = new();
+        public readonly List<Bridge> Bridges = new();
+
+        public IEnumerable<TileBuilder> Tiles => Areas.SelectMany(a => a.Tiles);
+
+        public IEnumerable<ConstructionBuilder> Sites => Areas.SelectMany(a => a.Sites);
+    }
+
+    public sealed class Area
+    {
+        public readonly List<TileBuilder> Tiles = new();
+        public readonly List<ConstructionBuilder> Sites = new();
+
+        /// <summary>The area's free land tiles (always walkable) by centre.</summary>
+        public readonly List<Vector3> FreeLand = new();
+    }
+
+    public static World Build(GameHost host, GameAssets assets)
+    {
+        var world = new World();
+        var root = host.CreateObject("World");
+        var land = root.CreateChild("Land");
+        var sites = root.CreateChild("Sites");
+
+        var start = BuildIsland(land, "start", Island(-8, 8, -8, 8).Concat(StartRim).ToArray());
+        start.Sites.Add(SiteFactory.Build(host, sites.Transform, "bridge-1", FirstBridgePosition - new Vector3(0, BridgeDeckTop, 0), 0f,
+            BuildingKind.BridgeDeck, null, new SiteCost(Ore: 60, PerCubeReward: 1, CompletionReward: 40), solid: false));
+        start.Sites.Add(SiteFactory.Build(host, sites.Transform, "house-west", WestHousePosition, 0f,
+            BuildingKind.House, null, new SiteCost(Ore: 80, PerCubeReward: 2, CompletionReward: 80)));
+        BuildGardens(root, start.Tiles);
+
+        var second = BuildIsland(land, "north", SecondIsland);
+        second.Sites.Add(SiteFactory.Build(host, sites.Transform, "storage-north", new Vector3(-4f, 0f, 22f), 90f,
+            BuildingKind.Storage, null, new SiteCost(Ore: 150, PerCubeReward: 2, CompletionReward: 150)));
+        second.Sites.Add(SiteFactory.Build(host, sites.Transform, "house-north", new Vector3(4f, 0f, 22f), 0f,
+            BuildingKind.House, null, new SiteCost(Ore: 120, PerCubeReward: 2, CompletionReward: 120)));
+
+        var third = BuildIsland(land, "far", ThirdIsland);
+        third.Sites.Add(SiteFactory.Build(host, sites.Transform, "shop-far", new Vector3(-4f, 0f, 40f), 90f,
+            BuildingKind.Shop, null, new SiteCost(Ore: 250, PerCubeReward: 3, CompletionReward: 300)));
+
+        world.Areas.Add(start);
+        world.Areas.Add(second);
+        world.Areas.Add(third);
+
+        world.Hall = BuildTownHall(root, world.Areas);
+
+        // The first bridge's deck is the bridge site's building; the bridge itself brings the walkway.
+        world.Bridges.Add(BuildBridge(root, "Bridge 1", FirstBridgePosition, 2, withDeck: false));
+        world.Bridges.Add(BuildBridge(root, "Bridge 2", SecondBridgePosition, 3, withDeck: true));
+
+        // Workers and villagers walk on what is baked here; every bought tile rebakes it.
+        var navigation = root.CreateChild("Navigation");
+        var surface = navigation.AddComponent<NavMeshSurface>();
+        world.Baker = navigation.AddComponent<NavMeshRuntimeBaker>();
+        world.Baker.surface = surface;
+
+        var balancing = root.CreateChild("BalancingManager");
+        balancing.Transform.Position = BalancingOrigin;
+        world.Balancing = balancing.AddComponent<BalancingManager>();
+        world.Balancing.tileBalancer = TilePrices();
+        return world;
+    }
+
+    /// <summary>A rectangle of tiles (centres every 4 units), of which the listed ones are locked.</summary>
+    public static (int X, int Z, bool Locked)[] Island(int minX, int maxX, int minZ, int maxZ, params (int X, int Z)[] locked)
+    {
+        var tiles = new List<(int, int, bool)>();
+        for (var x = minX; x <= maxX; x += (int)TileSize)
+        {
+            for (var z = minZ; z <= maxZ; z += (int)TileSize)
+            {
+                tiles.Add((x, z, Array.IndexOf(locked, (x, z)) >= 0));
+            }
+        }
+
+        return tiles.ToArray();
+    }
+
+    private static Area BuildIsland(SceneObject land, string name, (int X, int Z, bool Locked)[] tiles)
+    {
+        var area = new Area();
+        var island = land.CreateChild("Island " + name);
+        foreach (var (x, z, locked) in tiles)
+        {
+            var centre = new Vector3(x, 0, z);
+            var grass = ((x + z) / (int)TileSize) % 2 == 0 ? Palette.Grass : Palette.GrassDark;
+            if (locked)
+            {
+                area.Tiles.Add(BuildLockedTile(island, $"tile/{name}/{x},{z}", centre, grass));
+            }
+            else
+            {
+                GameScene.BuildTile(island, centre, grass);
+                area.FreeLand.Add(centre);
+            }
+        }
+
+        return area;
+    }
+
+    /// <summary>
+    /// A locked tile: the trigger the player stands in (a little wider than the tile so it reaches from the
+    /// neighbouring land), the blocker colliders on its first child, the land that grows in, and the look of
+    /// a locked tile (a dim glassy slab, a low fence and the price card).
+    /// </summary>
+    public static TileBuilder BuildLockedTile(SceneObject parent, string key, Vector3 centre, Color grass)
+    {
+        var obj = parent.CreateChild("Locked Tile " + key);
+        obj.Transform.Position = centre;
+        PersistentId.Add(obj, key);
+        var trigger = obj.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(TileSize + 0.8f, 2f, TileSize + 0.8f);
+        trigger.Center = new Vector3(0, 1f, 0);
+
+        var blocker = obj.CreateChild("Blocker");
+        var wall = blocker.AddComponent<BoxCollider>();
+        wall.Size = new Vector3(TileSize - 0.2f, 1.2f, TileSize - 0.2f);
+        wall.Center = new Vector3(0, 0.6f, 0);
+
+        var landObj = obj.CreateChild("Land");
+        GameScene.BuildTile(landObj, centre, grass);
+
+        var look = obj.CreateChild("Locked");
+        Box(look, "Ghost", new Vector3(0, -0.12f, 0), new Vector3(TileSize - 0.1f, 0.08f, TileSize - 0.1f), GhostGrass);
+        BuildFence(look, TileSize - 0.5f);
+        var price = BuildCard(look, "Price", new Vector3(0, 1.5f, 0), new Vector2(230, 64), out var priceText);
+        var label = price.AddComponent<TilePriceLabel>();
+        label.canvas = price.GetComponent<Canvas>();
+        label.text = priceText;
+
+        var tile = obj.AddComponent<TileBuilder>();
+        tile.targetTile = landObj;
+        tile.blockerVisual = look;
+        tile.spawnVFX = LandPuff;
+        label.tile = tile;
+        return tile;
+    }
+
+    /// <summary>Grass and earth bits thrown up where a bought tile grows in.</summary>
+    public static readonly ObjectTemplate LandPuff =
+        Effects.Burst("LandPuff", 30, new[] { Palette.Grass, Palette.GrassDark, Palette.Earth, Palette.Sand }, speed: 5f, lifetime: 0.9f, size: 0.18f, gravityModifier: 1f);
+
+    /// <summary>Posts at the corners and every metre, joined by two rails, around a square of the given side.</summary>
+    private static void BuildFence(SceneObject parent, float side)
+    {
+        var fence = parent.CreateChild("Fence");
+        var half = side * 0.5f;
+        var posts = (int)MathF.Round(side) + 1;
+        var step = side / (posts - 1);
+        for (var i = 0; i < posts; i++)
+        {
+            var a = -half + i * step;
+            Box(fence, "Post", new Vector3(a, 0.25f, -half), new Vector3(0.12f, 0.5f, 0.12f), FenceWood);
+            Box(fence, "Post", new Vector3(a, 0.25f, half), new Vector3(0.12f, 0.5f, 0.12f), FenceWood);
+            if (i > 0 && i < posts - 1)
+            {
+                Box(fence, "Post", new Vector3(-half, 0.25f, a), new Vector3(0.12f, 0.5f, 0.12f), FenceWood);
+                Box(fence, "Post", new Vector3(half, 0.25f, a), new Vector3(0.12f, 0.5f, 0.12f), FenceWood);
+            }
+        }
+
+        foreach (var y in new[] { 0.2f, 0.42f })
+        {
+            Box(fence, "Rail", new Vector3(0, y, -half), new Vector3(side, 0.06f, 0.06f), FenceWood);
+            Box(fence, "Rail", new Vector3(0, y, half), new Vector3(side, 0.06f, 0.06f), FenceWood);
+            Box(fence, "Rail", new Vector3(-half, y, 0), new Vector3(0.06f, 0.06f, side), FenceWood);
+            Box(fence, "Rail", new Vector3(half, y, 0), new Vector3(0.06f, 0.06f, side), FenceWood);
+        }
+    }
+
+    /// <summary>Flower beds on the starting island's locked tiles; they open once all of them are bought.</summary>
+    private static void BuildGardens(SceneObject root, List<TileBuilder> tiles)
+    {
+        var gardens = root.CreateChild("Gardens");
+        var beds = new List<SceneObject>();
+        foreach (var tile in tiles)
+        {
+            foreach (var offset in new[] { new Vector3(0.8f, 0.02f, 0.7f), new Vector3(-0.9f, 0.02f, -0.8f) })
+            {
+                var bed = gardens.CreateChild("Garden");
+                bed.Transform.Position = tile.Transform.Position + offset;
+                var renderer = bed.AddComponent<MeshRenderer>();
+                renderer.Mesh = FlowerBedMesh;
+                renderer.Color = Color.FromHex("#5FA843");
+                bed.AddComponent<PropPlacer>().availableProps = Decorations;
+                beds.Add(bed);
+            }
+        }
+
+        var sequencer = gardens.AddComponent<TileSequencer>();
+        sequencer.unlockableTiles = tiles.ToArray();
+        sequencer.objectToEnable = beds.ToArray();
+    }
+
+    private static readonly Mesh FlowerBedMesh = Primitives.Cylinder(0.85f, 0.04f, 20, "FlowerBed");
+
+    /// <summary>Small decorations for the gardens: flowers in three colours, a bush and a rock.</summary>
+    public static readonly ObjectTemplate[] Decorations =
+    {
+        Flower("Flower Red", Palette.Roof),
+        Flower("Flower Yellow", Palette.Gold),
+        Flower("Flower White", Color.FromHex("#F5F5F5")),
+        new("Bush", root => Shape(root, Primitives.Sphere(0.5f, 8, 12, "Bush"), Color.FromHex("#4E9A3A"))),
+        new("Rock", root => Shape(root, Primitives.Box(new Vector3(0.6f, 0.35f, 0.45f), "Rock"), Palette.Stone)),
+    };
+
+    private static ObjectTemplate Flower(string name, Color petals) => new(name, root =>
+    {
+        Shape(root, Primitives.Box(new Vector3(0.08f, 0.55f, 0.08f), "Stem"), Color.FromHex("#3F8A2E"));
+        var head = root.CreateChild("Head", new Vector3(0, 0.3f, 0));
+        var r = head.AddComponent<MeshRenderer>();
+        r.Mesh = Primitives.Sphere(0.18f, 6, 8, "Petals");
+        r.Color = petals;
+    });
+
+    private static void Shape(SceneObject obj, Mesh mesh, Color color)
+    {
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Color = color;
+    }
+
+    /// <summary>The town hall: a stone hall with a red roof, a clock tower and a flag, and its level card.</summary>
+    private static TownHallAreaUnlockLogic BuildTownHall(SceneObject root, List<Area> areas)
+    {
+        var hallObj = root.CreateChild("Town Hall");
+        hallObj.Transform.Position = TownHallPosition;
+        PersistentId.Add(hallObj, "town-hall/areas");
+
+        var body = Box(hallObj, "Hall", new Vector3(0, 1.1f, 0), new Vector3(3.4f, 2.2f, 2.6f), Color.FromHex("#E8DCC4"));
+        var wall = body.AddComponent<BoxCollider>();
+        wall.Size = Vector3.One;
+        var obstacle = hallObj.CreateChild("Obstacle");
+        var fit = obstacle.AddComponent<NavMeshObstacleHelper>();
+        fit.col = wall;
+        fit.obstacle = obstacle.AddComponent<NavMeshObstacle>();
+        Box(hallObj, "Plinth", new Vector3(0, 0.12f, 0), new Vector3(3.7f, 0.24f, 2.9f), Palette.Stone);
+        Box(hallObj, "Roof", new Vector3(0, 2.35f, 0), new Vector3(3.8f, 0.3f, 3f), Palette.Roof);
+        Box(hallObj, "Tower", new Vector3(0, 3.1f, 0), new Vector3(1.2f, 1.4f, 1.2f), Color.FromHex("#E8DCC4"));
+        Box(hallObj, "Clock", new Vector3(0, 3.2f, -0.61f), new Vector3(0.6f, 0.6f, 0.04f), Palette.Gold);
+        Box(hallObj, "Tower Roof", new Vector3(0, 3.95f, 0), new Vector3(1.45f, 0.3f, 1.45f), Palette.Roof);
+        Box(hallObj, "Flag Pole", new Vector3(0, 4.6f, 0), new Vector3(0.06f, 1.1f, 0.06f), Palette.Stone);
+        Box(hallObj, "Flag", new Vector3(0.28f, 4.95f, 0), new Vector3(0.5f, 0.32f, 0.03f), Color.FromHex("#3F7FD9"));
+        Box(hallObj, "Door", new Vector3(0, 0.7f, -1.31f), new Vector3(0.8f, 1.2f, 0.04f), Palette.Wood);
+        foreach (var x in new[] { -1.1f, 1.1f })
+        {
+            Box(hallObj, "Window", new Vector3(x, 1.3f, -1.31f), new Vector3(0.55f, 0.55f, 0.04f), Palette.Water);
+            Box(hallObj, "Column", new Vector3(x * 0.55f, 1.1f, -1.42f), new Vector3(0.18f, 2.0f, 0.18f), Color.White);
+        }
+
+        BuildCard(hallObj, "Level Card", new Vector3(0, 5.8f, 0), new Vector2(300, 64), out var levelText);
+        var hall = hallObj.AddComponent<TownHallAreaUnlockLogic>();
+        hall.townHallText = levelText;
+        var data = new TownHallAreaUnlockLogic.AreaUnlockData[areas.Count];
+        for (var i = 0; i < areas.Count; i++)
+        {
+            data[i] = new TownHallAreaUnlockLogic.AreaUnlockData { areaIndex = i + 1 };
+            data[i].tiles.AddRange(areas[i].Tiles);
+            data[i].buildings.AddRange(areas[i].Sites);
+        }
+
+        hall.unlockAreas = data;
+        return hall;
+    }
+
+    /// <summary>Top of a bridge deck model above its base.</summary>
+    private const float BridgeDeckTop = 0.25f;
+
+    /// <summary>Length of the water gap between two islands, which a bridge deck spans.</summary>
+    public const float BridgeLength = 6f;
+
+    /// <summary>
+    /// A bridge over the gap in front of it: stone piers on both shores that are always there, the walkway
+    /// (ground for the player) and, for a ready-made bridge, the deck itself, which show only once it is open;
+    /// its level card while closed; a gold frame and a star for the opening highlight.
+    /// </summary>
+    private static Bridge BuildBridge(SceneObject root, string name, Vector3 position, int unlockLevel, bool withDeck)
+    {
+        var obj = root.CreateChild(name);
+        obj.Transform.Position = position;
+        var half = BridgeLength * 0.5f;
+        foreach (var z in new[] { -half - 0.1f, half + 0.1f })
+        {
+            foreach (var x in new[] { -1.05f, 1.05f })
+            {
+                Box(obj, "Pier", new Vector3(x, -0.25f, z), new Vector3(0.35f, 1.3f, 0.35f), Palette.Stone);
+            }
+        }
+
+        var open = obj.CreateChild("Open");
+        var walkway = open.CreateChild("Walkway", new Vector3(0, -0.1f, 0));
+        walkway.Layer = Layers.Ground;
+        walkway.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 0.2f, BridgeLength + 0.6f);
+        if (withDeck)
+        {
+            var deck = open.CreateChild("Deck", new Vector3(0, -BridgeDeckTop, 0));
+            var renderer = deck.AddComponent<MeshRenderer>();
+            renderer.Mesh = BuildingModels.BridgeDeck.Mesh;
+            renderer.Color = Color.White;
+        }
+
+        var card = BuildCard(obj, "Level Card", new Vector3(0, 1.6f, half - 0.6f), new Vector2(290, 64), out var levelText);
+
+        var frame = obj.CreateChild("Highlight Frame");
+        foreach (var x in new[] { -1.15f, 1.15f })
+        {
+            Box(frame, "Side", new Vector3(x, 0.05f, 0), new Vector3(0.12f, 0.1f, BridgeLength + 0.4f), HighlightGold);
+        }
+
+        var star = obj.CreateChild("Highlight Star", new Vector3(0, 2.2f, 0));
+        Box(star, "Star", Vector3.Zero, new Vector3(0.6f, 0.6f, 0.6f), HighlightGold).Transform.LocalRotation = Rotations.Euler(45f, 0f, 45f);
+        foreach (var highlight in new[] { frame, star })
+        {
+            highlight.Transform.LocalScale = Vector3.Zero;
+            highlight.SetActive(false);
+        }
+
+        var bridge = obj.AddComponent<Bridge>();
+        bridge.unlockLevel = unlockLevel;
+        bridge.enableTransforms = new[] { open };
+        bridge.requiredLevelText = levelText;
+        bridge.unlockTransform = new[] { frame, star };
+        _ = card;
+        return bridge;
+    }
+
+    /// <summary>A camera-facing card with a white rounded panel; the text is a child of the panel, which is the part that hides.</summary>
+    private static SceneObject BuildCard(SceneObject parent, string name, Vector3 localPosition, Vector2 size, out Text text)
+    {
+        var cardObj = parent.CreateChild(name, localPosition);
+        var canvas = cardObj.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.FaceCamera = true;
+        canvas.PixelsPerUnit = 100f;
+        cardObj.AddComponent<RectTransform>().SizeDelta = size;
+
+        var pill = cardObj.CreateChild("Panel");
+        pill.AddComponent<RectTransform>().Stretch();
+        var panel = pill.AddComponent<Image>();
+        panel.Shape = ImageShape.RoundedRectangle;
+        panel.CornerRadius = size.Y * 0.5f;
+        panel.Color = Palette.PanelWhite;
+
+        var textObj = pill.CreateChild("Text");
+        textObj.AddComponent<RectTransform>().Stretch(left: 12, right: 12);
+        text = textObj.AddComponent<Text>();
+        text.FontSize = 34f;
+        text.Bold = true;
+        text.Color = Palette.TextDark;
+        return cardObj;
+    }
+
+    private static SceneObject Box(SceneObject parent, string name, Vector3 localPosition, Vector3 size, Color color)
+    {
+        var obj = parent.CreateChild(name, localPosition);
+        obj.Transform.LocalScale = size;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = Primitives.Cube;
+        renderer.Color = color;
+        return obj;
+    }
+}
