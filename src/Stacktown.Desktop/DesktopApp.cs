@@ -45,7 +45,7 @@ public sealed class DesktopApp : IDisposable
             {
                 Console.Error.WriteLine(line.Text);
             }
-            else
+            else if (options.Verbose)
             {
                 Console.WriteLine(line.Text);
             }

@@ -12,7 +12,8 @@ public sealed class DesktopOptions
         "  --frames N          quit by itself after N frames\n" +
         "  --screenshot FILE   write a PNG of the last frame before quitting\n" +
         "  --drive SECONDS     hold the movement stick forward for this long at start (smoke tests)\n" +
-        "  --tap-debug         press the debug key once after start (smoke tests)";
+        "  --tap-debug         press the debug key once after start (smoke tests)\n" +
+        "  --verbose           print the information lines of the log, not only the errors";
 
     public string? DataDir { get; private set; }
     public int Width { get; private set; } = 1280;
@@ -24,6 +25,7 @@ public sealed class DesktopOptions
     public bool FixedFrameTime { get; private set; }
     public int? Seed { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool Verbose { get; private set; }
 
     public static DesktopOptions Parse(string[] args)
     {
@@ -49,6 +51,7 @@ public sealed class DesktopOptions
                 case "--tap-debug": o.TapDebug = true; break;
                 case "--fixed-frame-time": o.FixedFrameTime = true; break;
                 case "--seed": o.Seed = NextInt(); break;
+                case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
             }
