@@ -203,26 +203,30 @@ public sealed class LatticeDeformer : Component
         var invSize = new Vector3(1f / latticeSize.X, 1f / latticeSize.Y, 1f / latticeSize.Z);
         for (var i = 0; i < vertices.Length; i++)
         {
+            if (!transformNormals)
+            {
+                vertices[i] = originalVertices[i] + Offset(parameters[i]);
+                continue;
+            }
+
             Evaluate(parameters[i], out var offset, out var du, out var dv, out var dw);
             vertices[i] = originalVertices[i] + offset;
-            if (transformNormals)
-            {
-                // Columns of the local Jacobian; a normal goes through its inverse transpose, which is the
-                // cofactor matrix up to the determinant's scale (and sign, kept so inverted cells stay consistent).
-                var a = Vector3.UnitX + du * invSize.X;
-                var b = Vector3.UnitY + dv * invSize.Y;
-                var c = Vector3.UnitZ + dw * invSize.Z;
-                var bc = Vector3.Cross(b, c);
-                var n0 = originalNormals[i];
-                var n = n0.X * bc + n0.Y * Vector3.Cross(c, a) + n0.Z * Vector3.Cross(a, b);
-                if (Vector3.Dot(a, bc) < 0f)
-                {
-                    n = -n;
-                }
 
-                var length = n.Length();
-                normals[i] = length > 1e-12f ? n / length : n0;
+            // Columns of the local Jacobian; a normal goes through its inverse transpose, which is the
+            // cofactor matrix up to the determinant's scale (and sign, kept so inverted cells stay consistent).
+            var a = Vector3.UnitX + du * invSize.X;
+            var b = Vector3.UnitY + dv * invSize.Y;
+            var c = Vector3.UnitZ + dw * invSize.Z;
+            var bc = Vector3.Cross(b, c);
+            var n0 = originalNormals[i];
+            var n = n0.X * bc + n0.Y * Vector3.Cross(c, a) + n0.Z * Vector3.Cross(a, b);
+            if (Vector3.Dot(a, bc) < 0f)
+            {
+                n = -n;
             }
+
+            var length = n.Length();
+            normals[i] = length > 1e-12f ? n / length : n0;
         }
 
         if (NormalMode == LatticeNormals.FlatFaces && normals.Length == vertices.Length)
@@ -299,6 +303,27 @@ public sealed class LatticeDeformer : Component
                 }
             }
         }
+    }
+
+    /// <summary>The displacement alone, for when the normals do not need the Jacobian.</summary>
+    private Vector3 Offset(Vector3 uvw)
+    {
+        Basis(uvw.X, out var u0, out var u1, out var u2, out _, out _, out _);
+        Basis(uvw.Y, out var v0, out var v1, out var v2, out _, out _, out _);
+        Basis(uvw.Z, out var w0, out var w1, out var w2, out _, out _, out _);
+        var offset = Vector3.Zero;
+        for (var x = 0; x < PointsPerAxis; x++)
+        {
+            var bu = x == 0 ? u0 : x == 1 ? u1 : u2;
+            for (var y = 0; y < PointsPerAxis; y++)
+            {
+                var buv = bu * (y == 0 ? v0 : y == 1 ? v1 : v2);
+                var row = 9 * x + 3 * y;
+                offset += offsets[row] * (buv * w0) + offsets[row + 1] * (buv * w1) + offsets[row + 2] * (buv * w2);
+            }
+        }
+
+        return offset;
     }
 
     /// <summary>Quadratic Bernstein polynomials at t and their derivatives.</summary>

@@ -26,6 +26,12 @@ public sealed class TreeStretch : Component, IInteractable
     public const float SecondSpringTime = 0.3f;
     public const float EffectTime = 2f;
 
+    /// <summary>
+    /// Characters stand on their feet's pivot; the grab point is measured from the hips, so that "0.55 up"
+    /// lands in front of the raised hands and the pulled crown stays at chest height instead of the knees.
+    /// </summary>
+    public const float GripOrigin = CharacterFigure.HipHeight;
+
     private const int BottomCentre = 10;
     private const int TopCentre = 16;
 
@@ -93,10 +99,11 @@ public sealed class TreeStretch : Component, IInteractable
         startPos = Tracker.LocalPosition;
     }
 
+    protected override void Awake() => trigger = GetComponent<BoxCollider>();
+
     protected override void Start()
     {
         Init();
-        trigger = GetComponent<BoxCollider>();
         if (trigger != null)
         {
             startColSize = trigger.Size;
@@ -216,7 +223,7 @@ public sealed class TreeStretch : Component, IInteractable
     public void TranslateChild()
     {
         var body = CharacterMovement.Active!.GetPlayerTransform;
-        Tracker.Position = body.Position + body.Forward * 1.25f + Rotations.Up * 0.55f;
+        Tracker.Position = GripPoint(body);
         if (isOccupied)
         {
             var interval = MathU.RemapClamped(0.27f, 1.6f, 0.25f, 0.025f, curMinMaxDistance * offset);
@@ -245,7 +252,7 @@ public sealed class TreeStretch : Component, IInteractable
         canInteract = false;
         canPull = false;
         curMinMaxDistance = MeasureDistance();
-        Tracker.Position = otherTransform.Position + otherTransform.Forward * 1.25f + Rotations.Up * 0.55f;
+        Tracker.Position = GripPoint(otherTransform);
         if (!isPlucked && IsOut(Tracker.LocalPosition))
         {
             PluckTree(otherTransform, true);
@@ -273,6 +280,13 @@ public sealed class TreeStretch : Component, IInteractable
         }
 
         treeStump?.SetActive(true);
+
+        // A tree on its way to the shredder is offered to nobody: the character could otherwise start a pull
+        // on it mid-flight and keep the slow, locked walk once it is gone.
+        if (trigger != null)
+        {
+            trigger.Enabled = false;
+        }
     }
 
     /// <summary>Starts a spring-back; a hidden tree does not wobble.</summary>
@@ -293,6 +307,11 @@ public sealed class TreeStretch : Component, IInteractable
         SpawnEffect(thisStartPos);
         isPlucked = false;
         isOccupied = false;
+        if (trigger != null)
+        {
+            trigger.Enabled = true;
+        }
+
         ShakeTree();
         Object.SetActive(!disable);
         treeStump?.SetActive(disable);
@@ -408,6 +427,9 @@ public sealed class TreeStretch : Component, IInteractable
         var lattice = Lattice;
         return MathF.Abs((lattice.GetControlPoint(BottomCentre).Y - lattice.GetControlPoint(TopCentre).Y) * 0.5f);
     }
+
+    /// <summary>Where a puller holds the tree: 1.25 in front of and 0.55 above its hips.</summary>
+    public static Vector3 GripPoint(Transform puller) => puller.Position + puller.Forward * 1.25f + Rotations.Up * (GripOrigin + 0.55f);
 
     private static bool IsOut(Vector3 local) =>
         local.X >= PluckDistance || local.Z >= PluckDistance || local.X <= -PluckDistance || local.Z <= -PluckDistance;

@@ -154,6 +154,11 @@ public sealed class LatticeDeformerTests : IDisposable
         deformer.Apply();
 
         var v = mesh.Vertices;
+        for (var i = 0; i < v.Length; i++)
+        {
+            AssertClose(deformer.Deform(deformer.OriginalVertices[i]), v[i], Tolerance);
+        }
+
         var tris = mesh.Triangles;
         var faces = 0;
         for (var i = 0; i < tris.Length; i += 3)
