@@ -13,6 +13,8 @@ public sealed class DesktopOptions
         "  --screenshot FILE   write a PNG of the last frame before quitting\n" +
         "  --drive SECONDS     hold the movement stick forward for this long at start (smoke tests)\n" +
         "  --tap-debug         press the debug key once after start (smoke tests)\n" +
+        "  --moves X,Y,S;...   after start, hold the stick at (X, Y) for S seconds, one hold after another\n" +
+        "  --click-action S    press the action button S seconds after start\n" +
         "  --verbose           print the information lines of the log, not only the errors";
 
     public string? DataDir { get; private set; }
@@ -26,6 +28,8 @@ public sealed class DesktopOptions
     public int? Seed { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool Verbose { get; private set; }
+    public List<(float X, float Y, float Seconds)> Moves { get; } = new();
+    public float? ClickActionAt { get; private set; }
 
     public static DesktopOptions Parse(string[] args)
     {
@@ -52,11 +56,34 @@ public sealed class DesktopOptions
                 case "--fixed-frame-time": o.FixedFrameTime = true; break;
                 case "--seed": o.Seed = NextInt(); break;
                 case "--verbose": o.Verbose = true; break;
+                case "--moves": o.Moves.AddRange(ParseMoves(Next())); break;
+                case "--click-action":
+                    o.ClickActionAt = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var at) && at >= 0
+                        ? at
+                        : throw new ArgumentException("--click-action needs a number of seconds.");
+                    break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
             }
         }
 
         return o;
+    }
+
+    private static IEnumerable<(float, float, float)> ParseMoves(string text)
+    {
+        foreach (var hold in text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var parts = hold.Split(',');
+            if (parts.Length != 3 ||
+                !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) ||
+                !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) ||
+                !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0)
+            {
+                throw new ArgumentException($"--moves takes X,Y,SECONDS holds separated by ';', not '{hold}'.");
+            }
+
+            yield return (Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f), seconds);
+        }
     }
 }

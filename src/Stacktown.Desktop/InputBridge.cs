@@ -66,11 +66,31 @@ internal sealed class InputBridge
         PollMouse(input);
         input.MoveAxis = MoveAxis(frame);
 
+        if (options.ClickActionAt is { } at && frame == 30 + (int)(at * 60f))
+        {
+            ClickAction();
+        }
+
         if (options.TapDebug && frame == 30)
         {
             input.QueueKeyDown(Key.A);
             input.QueueKeyUp(Key.A);
         }
+    }
+
+    /// <summary>Presses the action button the way a finger would, at its centre.</summary>
+    private void ClickAction()
+    {
+        var button = Stacktown.Game.InGameUiManager.Active?.actionButton;
+        var rect = button?.GetComponent<Stacktown.Engine.UI.RectTransform>();
+        if (rect == null || !button!.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        var centre = rect.Rect.Center;
+        host.Input.QueueFinger(new FingerEvent(7, FingerPhase.Down, centre));
+        host.Input.QueueFinger(new FingerEvent(7, FingerPhase.Up, centre));
     }
 
     private void PollMouse(InputState input)
@@ -99,6 +119,21 @@ internal sealed class InputBridge
         if (options.DriveSeconds > 0 && frame < options.DriveSeconds * 60f + 30 && frame >= 30)
         {
             return new Vector2(0, 1);
+        }
+
+        // Scripted holds, counted in frames of a 60 Hz clock from half a second after start.
+        var elapsed = (frame - 30) / 60f;
+        if (elapsed >= 0)
+        {
+            foreach (var (mx, my, seconds) in options.Moves)
+            {
+                if (elapsed < seconds)
+                {
+                    return new Vector2(mx, my);
+                }
+
+                elapsed -= seconds;
+            }
         }
 
         float x = 0, y = 0;

@@ -35,6 +35,7 @@ public sealed class CharacterMovement : Component
 
     private readonly List<RaycastHit> sweepHits = new();
     private Vector3 wallNormal;
+    private Vector3 secondWallNormal;
     private bool lockedByInsideCheck;
     private PhysicsWorld? physics;
 
@@ -140,12 +141,9 @@ public sealed class CharacterMovement : Component
 
         if (facingWall)
         {
-            // Only the part of the step that goes into the wall is blocked, whichever way the wall faces.
-            var into = Vector3.Dot(movement, wallNormal);
-            if (into < 0)
-            {
-                movement -= wallNormal * into;
-            }
+            // Only the part of the step that goes into a wall is blocked, whichever way the wall faces;
+            // in a corner both rays see a wall and both parts go.
+            movement = BlockInto(BlockInto(movement, wallNormal), secondWallNormal);
         }
 
         rb.Position += movement;
@@ -208,13 +206,23 @@ public sealed class CharacterMovement : Component
         var length = 2f * stats.groundCheckDistance;
         facingWall = false;
         wallNormal = Vector3.Zero;
+        secondWallNormal = Vector3.Zero;
         foreach (var origin in new FixedPair(front - right * side, front + right * side))
         {
             if (physics!.Raycast(origin, forward, length, stats.forwardMask, QueryTriggers.Collide, out var hit) && !hit.Collider.IsTrigger)
             {
-                facingWall = true;
                 var n = Flat(hit.Normal);
-                wallNormal = n == Vector3.Zero ? -Flat(forward) : n;
+                n = n == Vector3.Zero ? -Flat(forward) : n;
+                if (facingWall)
+                {
+                    secondWallNormal = n;
+                }
+                else
+                {
+                    wallNormal = n;
+                }
+
+                facingWall = true;
             }
         }
     }
@@ -251,6 +259,12 @@ public sealed class CharacterMovement : Component
         {
             joystickHandle.Enabled = visible;
         }
+    }
+
+    private static Vector3 BlockInto(Vector3 step, Vector3 wall)
+    {
+        var into = Vector3.Dot(step, wall);
+        return into < 0 ? step - wall * into : step;
     }
 
     private static Vector3 Flat(Vector3 v)
