@@ -117,6 +117,21 @@ public sealed class MovementTests
     }
 
     [Fact]
+    public void ACornerStopsTheCharacterBothWays()
+    {
+        // Away from the world origin, which the inside check probes.
+        using var f = new PlayerFixture(start: new Vector3(0, 0, -4));
+        f.Wall(new Vector3(0, 1, -1.3f), new Vector3(6, 2, 0.4f));  // across +Z, face at z = -1.5
+        f.Wall(new Vector3(2.2f, 1, -4), new Vector3(0.4f, 2, 6));  // across +X, face at x = 2
+        f.Runner.RunFrames(1);
+
+        f.Hold(Vector2.Normalize(new Vector2(1, 1)), 150);
+
+        Assert.InRange(f.Position.X, 1f, 2f - 0.3f);
+        Assert.InRange(f.Position.Z, -2.5f, -1.5f - 0.3f);
+    }
+
+    [Fact]
     public void ATriggerAheadDoesNotBlock()
     {
         using var f = new PlayerFixture(start: new Vector3(0, 0, -2));
