@@ -6,13 +6,16 @@ using Stacktown.Game;
 
 namespace Stacktown.Bench;
 
-/// <summary>A frame of the real game scene with the character running in circles: update, fixed steps and physics.</summary>
+/// <summary>
+/// A frame of the real game scene with the character running up and down open ground near the start:
+/// update, fixed steps, physics, animation and the periodic saves, but no mining or building.
+/// </summary>
 [MemoryDiagnoser]
 public class FrameBench
 {
     private string folder = "";
     private GameHost host = null!;
-    private float angle;
+    private int frame;
 
     [GlobalSetup]
     public void Setup()
@@ -48,8 +51,8 @@ public class FrameBench
 
     private void Step()
     {
-        angle += 0.01f;
-        host.Input.MoveAxis = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        // Half a second forward, half a second back: three units each way along the open lane at x = 0.
+        host.Input.MoveAxis = new Vector2(0, (frame++ / 30) % 2 == 0 ? 1 : -1);
         host.Frame(1f / 60f);
     }
 }
