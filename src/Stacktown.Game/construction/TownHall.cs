@@ -1,7 +1,5 @@
-using System.Globalization;
 using Orvel.MoreMaths;
 using Stacktown.Engine;
-using Stacktown.Engine.UI;
 
 namespace Stacktown.Game;
 
@@ -9,33 +7,19 @@ namespace Stacktown.Game;
 /// The town hall's level driven by ore: every unit of ore ever added to the inventory counts, and the level
 /// rises when the running total passes the threshold the equation gives for the current level.
 /// </summary>
-public sealed class TownHall : Component, ISaveable
+public sealed class TownHall : TownHallLevel<TownHall.TownHallSave>
 {
-    public const string FileSuffix = "_TownHall.dat";
-
-    public int currentLevel = 1;
     public LargeAmount gatheredWood;
     public IncrementalEquation lvlEquation = new();
-    public Text? townHallText;
-    public Text? toNextLevel;
-    public TownHallSave? save;
-    public Guid uniqueId;
 
     private InventoryManager? inventory;
     private double shownMissing = double.NaN;
 
-    public event Action<int>? OnLevelUp;
-
-    public int CurrentLevel => currentLevel;
-
     public LargeAmount GatheredWood => gatheredWood;
-
-    private string SavePath => SaveManager.GAME_DATA + uniqueId.ToString("D") + FileSuffix;
 
     protected override void Start()
     {
-        uniqueId = GetGuid();
-        Load();
+        base.Start();
         inventory = InventoryManager.Active;
         if (IsLive(inventory))
         {
@@ -45,7 +29,6 @@ public sealed class TownHall : Component, ISaveable
         {
             Log.Error("The town hall found no inventory to track ore with.");
         }
-        SetLabel();
     }
 
     protected override void OnDestroy()
@@ -88,47 +71,13 @@ public sealed class TownHall : Component, ISaveable
         }
     }
 
-    public void LevelUp()
+    protected override TownHallSave CreateSave() =>
+        new() { curLevel = currentLevel, gatheredResourses = gatheredWood.ToDouble() };
+
+    protected override void Restore(TownHallSave loaded)
     {
-        currentLevel++;
-        Save();
-        SetLabel();
-        OnLevelUp?.Invoke(currentLevel);
-    }
-
-    public Guid GetGuid() => PersistentId.Of(Object);
-
-    public void Load()
-    {
-        if (SaveManager.Active == null)
-        {
-            return;
-        }
-
-        if (SaveManager.CustomLoad<TownHallSave>(SavePath, out var loaded) && loaded != null)
-        {
-            save = loaded;
-            currentLevel = Math.Max(1, loaded.curLevel);
-            gatheredWood = new LargeAmount(loaded.gatheredResourses);
-        }
-        else
-        {
-            save = new TownHallSave();
-        }
-    }
-
-    public void Save()
-    {
-        save = new TownHallSave { curLevel = currentLevel, gatheredResourses = gatheredWood.ToDouble() };
-        SaveManager.CustomSave(SavePath, save);
-    }
-
-    private void SetLabel()
-    {
-        if (townHallText != null)
-        {
-            townHallText.Content = string.Format(CultureInfo.InvariantCulture, TownHallAreaUnlockLogic.LevelFormat, currentLevel);
-        }
+        currentLevel = Math.Max(1, loaded.curLevel);
+        gatheredWood = new LargeAmount(loaded.gatheredResourses);
     }
 
     public sealed class TownHallSave

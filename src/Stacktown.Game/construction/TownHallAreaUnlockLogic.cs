@@ -1,5 +1,4 @@
 using Stacktown.Engine;
-using Stacktown.Engine.UI;
 
 namespace Stacktown.Game;
 
@@ -9,30 +8,9 @@ namespace Stacktown.Game;
 /// </summary>
 // Loads before the bridges read the level at their own start.
 [ExecutionOrder(-10)]
-public sealed class TownHallAreaUnlockLogic : Component, ISaveable
+public sealed class TownHallAreaUnlockLogic : TownHallLevel<TownHallAreaUnlockLogic.TownHallSave>
 {
-    public const string FileSuffix = "_TownHall.dat";
-    public const string LevelFormat = "Town Hall lvl {0}";
-
-    public int currentLevel = 1;
-    public Text? townHallText;
-    public Text? toNextLevel;
     public AreaUnlockData[] unlockAreas = Array.Empty<AreaUnlockData>();
-    public TownHallSave? save;
-    public Guid uniqueId;
-
-    public event Action<int>? OnLevelUp;
-
-    public int CurrentLevel => currentLevel;
-
-    private string SavePath => SaveManager.GAME_DATA + uniqueId.ToString("D") + FileSuffix;
-
-    protected override void Start()
-    {
-        uniqueId = GetGuid();
-        Load();
-        SetLabel();
-    }
 
     protected override void Update()
     {
@@ -48,47 +26,9 @@ public sealed class TownHallAreaUnlockLogic : Component, ISaveable
         }
     }
 
-    public void LevelUp()
-    {
-        currentLevel++;
-        Save();
-        SetLabel();
-        OnLevelUp?.Invoke(currentLevel);
-    }
+    protected override TownHallSave CreateSave() => new() { curLevel = currentLevel };
 
-    public Guid GetGuid() => PersistentId.Of(Object);
-
-    public void Load()
-    {
-        if (SaveManager.Active == null)
-        {
-            return;
-        }
-
-        if (SaveManager.CustomLoad<TownHallSave>(SavePath, out var loaded) && loaded != null)
-        {
-            save = loaded;
-            currentLevel = Math.Max(1, loaded.curLevel);
-        }
-        else
-        {
-            save = new TownHallSave();
-        }
-    }
-
-    public void Save()
-    {
-        save = new TownHallSave { curLevel = currentLevel };
-        SaveManager.CustomSave(SavePath, save);
-    }
-
-    private void SetLabel()
-    {
-        if (townHallText != null)
-        {
-            townHallText.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, LevelFormat, currentLevel);
-        }
-    }
+    protected override void Restore(TownHallSave loaded) => currentLevel = Math.Max(1, loaded.curLevel);
 
     /// <summary>The sites and tiles of one area; an empty area counts as complete.</summary>
     public sealed class AreaUnlockData
