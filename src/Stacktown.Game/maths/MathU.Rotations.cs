@@ -27,39 +27,18 @@ public static partial class MathU
         var vy = deriv.Y;
         var vz = deriv.Z;
         var vw = deriv.W;
+        // Without a speed limit the engine's step is the per-component spring this follower needs.
         var r = new Vector4(
-            SmoothDampStep(rot.X, goal.X, ref vx, time, dt),
-            SmoothDampStep(rot.Y, goal.Y, ref vy, time, dt),
-            SmoothDampStep(rot.Z, goal.Z, ref vz, time, dt),
-            SmoothDampStep(rot.W, goal.W, ref vw, time, dt));
+            Damping.SmoothDamp(rot.X, goal.X, ref vx, time, dt),
+            Damping.SmoothDamp(rot.Y, goal.Y, ref vy, time, dt),
+            Damping.SmoothDamp(rot.Z, goal.Z, ref vz, time, dt),
+            Damping.SmoothDamp(rot.W, goal.W, ref vw, time, dt));
         r = Vector4.Normalize(r);
 
         var v = new Vector4(vx, vy, vz, vw);
         v -= r * (Vector4.Dot(v, r) / Vector4.Dot(r, r));
         deriv = new Quaternion(v.X, v.Y, v.Z, v.W);
         return new Quaternion(r.X, r.Y, r.Z, r.W);
-    }
-
-    /// <summary>One step of the critically damped spring approximation, without a speed limit.</summary>
-    private static float SmoothDampStep(float current, float target, ref float velocity, float smoothTime, float dt)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * dt;
-        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - target;
-        var originalTarget = target;
-        target = current - change;
-        var temp = (velocity + omega * change) * dt;
-        velocity = (velocity - omega * temp) * exp;
-        var output = target + (change + temp) * exp;
-        if (originalTarget - current > 0f == output > originalTarget)
-        {
-            output = originalTarget;
-            velocity = 0f;
-        }
-
-        return output;
     }
 
     /// <summary>The quaternion rate of change for a world-space angular velocity (radians per second).</summary>
