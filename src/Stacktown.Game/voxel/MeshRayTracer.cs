@@ -248,42 +248,9 @@ public sealed class MeshRayTracer
     public static bool IntersectRayAABB(Vector3 start, Vector3 dir, Vector3 min, Vector3 max, out float t)
     {
         var inside = true;
-        var cx = -1f;
-        var cy = -1f;
-        var cz = -1f;
-
-        if (start.X < min.X)
-        {
-            inside = false;
-            cx = dir.X != 0f ? (min.X - start.X) / dir.X : -1f;
-        }
-        else if (start.X > max.X)
-        {
-            inside = false;
-            cx = dir.X != 0f ? (max.X - start.X) / dir.X : -1f;
-        }
-
-        if (start.Y < min.Y)
-        {
-            inside = false;
-            cy = dir.Y != 0f ? (min.Y - start.Y) / dir.Y : -1f;
-        }
-        else if (start.Y > max.Y)
-        {
-            inside = false;
-            cy = dir.Y != 0f ? (max.Y - start.Y) / dir.Y : -1f;
-        }
-
-        if (start.Z < min.Z)
-        {
-            inside = false;
-            cz = dir.Z != 0f ? (min.Z - start.Z) / dir.Z : -1f;
-        }
-        else if (start.Z > max.Z)
-        {
-            inside = false;
-            cz = dir.Z != 0f ? (max.Z - start.Z) / dir.Z : -1f;
-        }
+        var cx = SlabEntry(start.X, dir.X, min.X, max.X, ref inside);
+        var cy = SlabEntry(start.Y, dir.Y, min.Y, max.Y, ref inside);
+        var cz = SlabEntry(start.Z, dir.Z, min.Z, max.Z, ref inside);
 
         if (inside)
         {
@@ -323,6 +290,25 @@ public sealed class MeshRayTracer
 
         t = largest;
         return true;
+    }
+
+    // Distance to the near face of one slab when the start lies outside it (clearing inside); −1 when it lies within
+    // the slab or the ray never moves along this axis.
+    private static float SlabEntry(float start, float dir, float min, float max, ref bool inside)
+    {
+        if (start < min)
+        {
+            inside = false;
+            return dir != 0f ? (min - start) / dir : -1f;
+        }
+
+        if (start > max)
+        {
+            inside = false;
+            return dir != 0f ? (max - start) / dir : -1f;
+        }
+
+        return -1f;
     }
 
     // The entry point is rounded, so a ray through a face's vertex or edge lying on a box corner could land a
