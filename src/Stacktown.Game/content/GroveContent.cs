@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stacktown.Engine;
 using Stacktown.Engine.UI;
+using static Stacktown.Game.ContentShapes;
 
 namespace Stacktown.Game;
 
@@ -121,14 +122,14 @@ public static class GroveContent
         var shredder = host.CreateObject("Shredder", rest);
         var body = Color.FromHex("#E0644B");
         var steel = Color.FromHex("#5F6670");
-        Part(shredder, "Body", new Vector3(0f, -0.4f, 0f), new Vector3(1.4f, 1.2f, 1.2f), body);
-        Part(shredder, "Band", new Vector3(0f, 0.12f, 0f), new Vector3(1.48f, 0.16f, 1.28f), steel);
-        Part(shredder, "Plate", new Vector3(0f, -0.45f, -0.61f), new Vector3(0.7f, 0.5f, 0.04f), Palette.Gold);
+        Box(shredder, "Body", new Vector3(0f, -0.4f, 0f), new Vector3(1.4f, 1.2f, 1.2f), body);
+        Box(shredder, "Band", new Vector3(0f, 0.12f, 0f), new Vector3(1.48f, 0.16f, 1.28f), steel);
+        Box(shredder, "Plate", new Vector3(0f, -0.45f, -0.61f), new Vector3(0.7f, 0.5f, 0.04f), Palette.Gold);
         for (var i = 0; i < 4; i++)
         {
             var x = i % 2 == 0 ? -0.55f : 0.55f;
             var z = i < 2 ? -0.45f : 0.45f;
-            Part(shredder, "Foot", new Vector3(x, -0.95f, z), new Vector3(0.3f, 0.1f, 0.3f), steel);
+            Box(shredder, "Foot", new Vector3(x, -0.95f, z), new Vector3(0.3f, 0.1f, 0.3f), steel);
         }
 
         var hopper = shredder.CreateChild("Hopper", Vector3.Zero);
@@ -137,7 +138,7 @@ public static class GroveContent
         var grinder = shredder.CreateChild("Grinder", new Vector3(0f, 0.45f, 0f));
         for (var i = 0; i < 3; i++)
         {
-            var blade = Part(grinder, "Blade", new Vector3(0f, 0.06f * i, 0f), new Vector3(0.9f, 0.07f, 0.14f), steel);
+            var blade = Box(grinder, "Blade", new Vector3(0f, 0.06f * i, 0f), new Vector3(0.9f, 0.07f, 0.14f), steel);
             blade.Transform.LocalRotation = Rotations.Euler(0f, 60f * i, 0f);
         }
 
@@ -164,15 +165,5 @@ public static class GroveContent
         manager.shredStartPos = intake.Transform;
         manager.shredRotTrans = grinder.Transform;
         return manager;
-    }
-
-    private static SceneObject Part(SceneObject parent, string name, Vector3 localPosition, Vector3 size, Color color)
-    {
-        var part = parent.CreateChild(name, localPosition);
-        part.Transform.LocalScale = size;
-        var renderer = part.AddComponent<MeshRenderer>();
-        renderer.Mesh = Primitives.Cube;
-        renderer.Color = color;
-        return part;
     }
 }

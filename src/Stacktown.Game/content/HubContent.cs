@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stacktown.Engine;
+using static Stacktown.Game.ContentShapes;
 
 namespace Stacktown.Game;
 
@@ -21,7 +22,7 @@ public static class HubContent
         zone.AddComponent<CharacterHub>();
         var mat = zone.CreateChild("Mat", new Vector3(0, -0.48f, 0));
         mat.Transform.LocalScale = new Vector3(2.8f, 0.04f, 1.4f);
-        AddBox(mat, Color.FromHex("#3F7FD9").WithAlpha(0.55f));
+        Cube(mat, Color.FromHex("#3F7FD9").WithAlpha(0.55f));
 
         BuildFence(host, new Vector3(-4.5f, 0, -2.5f), new Vector3(-1.5f, 0, -2.5f));
     }
@@ -31,20 +32,20 @@ public static class HubContent
     {
         var walls = hub.CreateChild("Walls", new Vector3(0, 1f, 0));
         walls.Transform.LocalScale = new Vector3(3f, 2f, 2.4f);
-        AddBox(walls, Color.FromHex("#F3EBDD"));
+        Cube(walls, Color.FromHex("#F3EBDD"));
         Solid(walls);
 
         var roof = hub.CreateChild("Roof", new Vector3(0, 2.35f, 0));
         roof.Transform.LocalScale = new Vector3(3.4f, 0.7f, 2.8f);
-        AddBox(roof, Color.FromHex("#3F7FD9"));
+        Cube(roof, Color.FromHex("#3F7FD9"));
 
         var door = hub.CreateChild("Door", new Vector3(0, 0.7f, 1.21f));
         door.Transform.LocalScale = new Vector3(0.8f, 1.4f, 0.05f);
-        AddBox(door, Palette.Wood);
+        Cube(door, Palette.Wood);
 
         var sign = hub.CreateChild("Sign", new Vector3(0, 2.9f, 1.3f));
         sign.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.08f);
-        AddBox(sign, Palette.Gold);
+        Cube(sign, Palette.Gold);
     }
 
     private static void BuildFence(GameHost host, Vector3 from, Vector3 to)
@@ -53,28 +54,21 @@ public static class HubContent
         var length = Vector3.Distance(from, to);
         var rail = fence.CreateChild("Rail", new Vector3(0, 0.55f, 0));
         rail.Transform.LocalScale = new Vector3(length, 0.12f, 0.08f);
-        AddBox(rail, Palette.Wood);
+        Cube(rail, Palette.Wood);
         var lower = fence.CreateChild("LowerRail", new Vector3(0, 0.3f, 0));
         lower.Transform.LocalScale = new Vector3(length, 0.1f, 0.08f);
-        AddBox(lower, Palette.Wood);
+        Cube(lower, Palette.Wood);
         var posts = (int)MathF.Round(length / 0.75f) + 1;
         for (var i = 0; i < posts; i++)
         {
             var post = fence.CreateChild("Post", new Vector3(-length / 2 + i * length / (posts - 1), 0.4f, 0));
             post.Transform.LocalScale = new Vector3(0.14f, 0.8f, 0.14f);
-            AddBox(post, Color.FromHex("#8E5E37"));
+            Cube(post, Color.FromHex("#8E5E37"));
         }
 
         var blocker = fence.AddComponent<BoxCollider>();
         blocker.Center = new Vector3(0, 0.5f, 0);
         blocker.Size = new Vector3(length, 1f, 0.3f);
-    }
-
-    private static void AddBox(SceneObject obj, Color color)
-    {
-        var r = obj.AddComponent<MeshRenderer>();
-        r.Mesh = Primitives.Cube;
-        r.Color = color;
     }
 
     private static void Solid(SceneObject obj) => obj.AddComponent<BoxCollider>().Size = Vector3.One;

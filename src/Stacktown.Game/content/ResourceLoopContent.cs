@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stacktown.Engine;
+using static Stacktown.Game.ContentShapes;
 
 namespace Stacktown.Game;
 
@@ -80,7 +81,7 @@ public static class ResourceLoopContent
 
         var mat = shopObj.CreateChild("Mat", new Vector3(0, 0.02f, ShopCounterOffset.Z + ShopZoneCenter.Z));
         mat.Transform.LocalScale = new Vector3(2.8f, 0.04f, 1.6f);
-        Box(mat, Palette.Gold.WithAlpha(0.55f));
+        Cube(mat, Palette.Gold.WithAlpha(0.55f));
         return shop;
     }
 
@@ -94,25 +95,25 @@ public static class ResourceLoopContent
 
         var walls = model.CreateChild("Walls", new Vector3(0, 1f, 0));
         walls.Transform.LocalScale = new Vector3(3f, 2f, 2.4f);
-        Box(walls, ShopWall);
+        Cube(walls, ShopWall);
         walls.AddComponent<BoxCollider>().Size = Vector3.One;
 
         var plinth = model.CreateChild("Plinth", new Vector3(0, 0.1f, 0));
         plinth.Transform.LocalScale = new Vector3(3.2f, 0.2f, 2.6f);
-        Box(plinth, ResourceModels.StoneLight);
+        Cube(plinth, ResourceModels.StoneLight);
 
         var counter = model.CreateChild("Counter", new Vector3(0, 0.5f, -1.35f));
         counter.Transform.LocalScale = new Vector3(2.4f, 1f, 0.35f);
-        Box(counter, Palette.Wood);
+        Cube(counter, Palette.Wood);
         counter.AddComponent<BoxCollider>().Size = Vector3.One;
 
         var top = model.CreateChild("CounterTop", new Vector3(0, 1.03f, -1.38f));
         top.Transform.LocalScale = new Vector3(2.6f, 0.08f, 0.5f);
-        Box(top, Color.FromHex("#8E5E37"));
+        Cube(top, Color.FromHex("#8E5E37"));
 
         var window = model.CreateChild("Window", new Vector3(0, 1.45f, -1.21f));
         window.Transform.LocalScale = new Vector3(1.8f, 0.7f, 0.04f);
-        Box(window, Color.FromHex("#5A3B22"));
+        Cube(window, Color.FromHex("#5A3B22"));
 
         // Awning: alternating stripes leaning out over the counter.
         const int stripes = 6;
@@ -121,7 +122,7 @@ public static class ResourceLoopContent
             var stripe = model.CreateChild("Awning" + i, new Vector3(-1.5f + 0.25f + i * 0.5f, 2.05f, -1.55f));
             stripe.Transform.LocalRotation = Rotations.Euler(-28f, 0, 0);
             stripe.Transform.LocalScale = new Vector3(0.5f, 0.06f, 0.9f);
-            Box(stripe, i % 2 == 0 ? Palette.Roof : AwningStripe);
+            Cube(stripe, i % 2 == 0 ? Palette.Roof : AwningStripe);
         }
 
         // Pitched roof: two slabs meeting over the ridge, with gable fillers.
@@ -130,16 +131,16 @@ public static class ResourceLoopContent
             var slab = model.CreateChild(side < 0 ? "RoofFront" : "RoofBack", new Vector3(0, 2.42f, 0.62f * side));
             slab.Transform.LocalRotation = Rotations.Euler(32f * side, 0, 0);
             slab.Transform.LocalScale = new Vector3(3.4f, 0.14f, 1.55f);
-            Box(slab, Palette.Roof);
+            Cube(slab, Palette.Roof);
         }
 
         var gable = model.CreateChild("Gable", new Vector3(0, 2.22f, 0));
         gable.Transform.LocalScale = new Vector3(2.96f, 0.5f, 1.6f);
-        Box(gable, ShopWall);
+        Cube(gable, ShopWall);
 
         var signPost = model.CreateChild("SignPost", new Vector3(0, 2.95f, -0.2f));
         signPost.Transform.LocalScale = new Vector3(0.08f, 0.5f, 0.08f);
-        Box(signPost, Palette.Wood);
+        Cube(signPost, Palette.Wood);
 
         var sign = model.CreateChild("Sign", new Vector3(0, 3.35f, -0.25f));
         sign.Transform.LocalScale = new Vector3(0.7f, 0.7f, 0.12f);
@@ -149,17 +150,10 @@ public static class ResourceLoopContent
 
         var crate = model.CreateChild("OreCrate", new Vector3(1.85f, 0.3f, -0.6f));
         crate.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
-        Box(crate, Palette.Wood);
+        Cube(crate, Palette.Wood);
         var ore = model.CreateChild("OreHeap", new Vector3(1.85f, 0.66f, -0.6f));
         ore.Transform.LocalScale = new Vector3(0.42f, 0.14f, 0.42f);
-        Box(ore, Palette.OreBrown);
+        Cube(ore, Palette.OreBrown);
         return model;
-    }
-
-    private static void Box(SceneObject obj, Color color)
-    {
-        var r = obj.AddComponent<MeshRenderer>();
-        r.Mesh = Primitives.Cube;
-        r.Color = color;
     }
 }

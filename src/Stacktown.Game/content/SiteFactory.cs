@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stacktown.Engine;
 using Stacktown.Engine.UI;
+using static Stacktown.Game.ContentShapes;
 
 namespace Stacktown.Game;
 
@@ -199,11 +200,7 @@ public static class SiteFactory
 
     private static void Slab(SceneObject parent, string name, Vector3 at, Vector3 size, Color color)
     {
-        var slab = parent.CreateChild(name, at + new Vector3(0f, size.Y * 0.5f, 0f));
-        slab.Transform.LocalScale = size;
-        var renderer = slab.AddComponent<MeshRenderer>();
-        renderer.Mesh = Primitives.Cube;
-        renderer.Color = color;
+        Box(parent, name, at + new Vector3(0f, size.Y * 0.5f, 0f), size, color);
     }
 
     private static void BuildLabel(SceneObject root, ConstructionBuilder builder, Vector3 localPosition)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Orvel.MoreMaths;
 using Stacktown.Engine;
 using Stacktown.Engine.UI;
+using static Stacktown.Game.ContentShapes;
 
 namespace Stacktown.Game;
 
@@ -274,17 +275,8 @@ public static class WorldLayout
     {
         Shape(root, Primitives.Box(new Vector3(0.08f, 0.55f, 0.08f), "Stem"), Color.FromHex("#3F8A2E"));
         var head = root.CreateChild("Head", new Vector3(0, 0.3f, 0));
-        var r = head.AddComponent<MeshRenderer>();
-        r.Mesh = Primitives.Sphere(0.18f, 6, 8, "Petals");
-        r.Color = petals;
+        Shape(head, Primitives.Sphere(0.18f, 6, 8, "Petals"), petals);
     });
-
-    private static void Shape(SceneObject obj, Mesh mesh, Color color)
-    {
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.Color = color;
-    }
 
     /// <summary>The town hall: a stone hall with a red roof, a clock tower and a flag, and its level card.</summary>
     private static TownHallAreaUnlockLogic BuildTownHall(SceneObject root, List<Area> areas)
@@ -414,15 +406,5 @@ public static class WorldLayout
         text.Bold = true;
         text.Color = Palette.TextDark;
         return cardObj;
-    }
-
-    private static SceneObject Box(SceneObject parent, string name, Vector3 localPosition, Vector3 size, Color color)
-    {
-        var obj = parent.CreateChild(name, localPosition);
-        obj.Transform.LocalScale = size;
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.Mesh = Primitives.Cube;
-        renderer.Color = color;
-        return obj;
     }
 }
