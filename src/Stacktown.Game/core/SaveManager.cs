@@ -76,7 +76,13 @@ public sealed class SaveManager : Component, IManager
     }
 
     /// <summary>Writes a record as indented JSON to D + "/SAVE_DATA_PATH/" + path.</summary>
-    public static void CustomSave<T>(string path, T values)
+    public static void CustomSave<T>(string path, T values) => TryCustomSave(path, values);
+
+    /// <summary>
+    /// <see cref="CustomSave"/> that tells whether the record is on disk afterwards (written now, or already
+    /// there unchanged), so a periodic saver knows a failed write must be tried again.
+    /// </summary>
+    public static bool TryCustomSave<T>(string path, T values)
     {
         var fileName = DataFolder + SAVE_DATA_PATH + path;
         var cache = WriteCache;
@@ -89,13 +95,16 @@ public sealed class SaveManager : Component, IManager
         // Periodic savers rewrite the same record four times a second; an unchanged record is not written again.
         if (cache.IsUnchanged(fileName, buffer.WrittenSpan) && File.Exists(fileName))
         {
-            return;
+            return true;
         }
 
-        if (WriteBytes(fileName, buffer.WrittenSpan))
+        if (!WriteBytes(fileName, buffer.WrittenSpan))
         {
-            cache.Remember(fileName, buffer.WrittenSpan);
+            return false;
         }
+
+        cache.Remember(fileName, buffer.WrittenSpan);
+        return true;
     }
 
     /// <summary>Reads a record from D + "/SAVE_DATA_PATH/" + path; false when there is none or it is unreadable.</summary>

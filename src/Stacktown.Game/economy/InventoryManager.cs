@@ -146,17 +146,27 @@ public sealed class InventoryManager : Component, IManager, ISaveable, IUpgradab
             return;
         }
 
+        var changed = !savedClean || save.curLevel != currentLevel;
         foreach (var entry in save.savedResource)
         {
-            if (resources.TryGetValue(entry.resourceType, out var data))
+            if (resources.TryGetValue(entry.resourceType, out var data) && entry.amount != data.CurrentResourceCount)
             {
                 entry.amount = data.CurrentResourceCount;
+                changed = true;
             }
         }
 
+        // Saved four times a second: while the record already on disk holds these values, skip serializing it.
+        if (!changed)
+        {
+            return;
+        }
+
         save.curLevel = currentLevel;
-        SaveManager.CustomSave(SavePath, save);
+        savedClean = SaveManager.TryCustomSave(SavePath, save);
     }
+
+    private bool savedClean;
 
     public void Upgrade()
     {

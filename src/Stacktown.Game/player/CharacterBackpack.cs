@@ -247,6 +247,13 @@ public sealed class CharacterBackpack : Component, ISaveable
             return;
         }
 
+        // The stack is saved four times a second; while nothing changed there is nothing to serialize.
+        var state = (backpackSize, CurIndex, CubeSizeX, CubeSizeY, CubeSizeZ, distanceBeteweenObjects);
+        if (lastSaved == state)
+        {
+            return;
+        }
+
         save ??= new BackpackSave();
         save.backpackSize = backpackSize;
         save.savedIndex = CurIndex;
@@ -254,8 +261,10 @@ public sealed class CharacterBackpack : Component, ISaveable
         save.CubeSizeY = CubeSizeY;
         save.CubeSizeZ = CubeSizeZ;
         save.distanceBeteweenObjects = distanceBeteweenObjects;
-        SaveManager.CustomSave(SavePath, save);
+        lastSaved = SaveManager.TryCustomSave(SavePath, save) ? state : null;
     }
+
+    private (Vector3, int, float, float, float, float)? lastSaved;
 
     /// <summary>"Brown" or "Deep Green" of the ore palette, with equal chance.</summary>
     public Color RandomCubeColor() => ChunkFactory.OreCubeColor(Host);

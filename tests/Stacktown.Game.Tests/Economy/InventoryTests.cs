@@ -128,6 +128,32 @@ public sealed class InventoryTests : IDisposable
     }
 
     [Fact]
+    public void ThePeriodicSaveWritesChangesOnlyAndRetriesAFailedWrite()
+    {
+        var inventory = StartGame();
+        var file = session!.SaveFile(SaveManager.GAME_DATA, inventory.GetGuid(), InventoryManager.FileSuffix);
+        var stamp = new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(file, stamp);
+        session.Runner.RunSeconds(1f);
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(file)); // nothing changed: nothing written
+
+        // A folder that cannot be written: the change is lost for now, and logged.
+        var folderPath = Path.GetDirectoryName(file)!;
+        var aside = folderPath + ".aside";
+        Directory.Move(folderPath, aside);
+        File.WriteAllText(folderPath, "a file where the folder was");
+        inventory.AddResource(ResourceType.Coins, new LargeAmount(77));
+        session.Runner.RunSeconds(0.3f);
+        Assert.True(session.Host.Log.Contains("Failed to write to " + file, LogLevel.Error));
+
+        // Once the folder is back, the next tick writes the same values again without any new change.
+        File.Delete(folderPath);
+        Directory.Move(aside, folderPath);
+        session.Runner.RunSeconds(0.3f);
+        Assert.Contains("\"coefficient\": 77", File.ReadAllText(file));
+    }
+
+    [Fact]
     public void TheDebugKeyAddsCoins()
     {
         var inventory = StartGame();
