@@ -106,6 +106,13 @@ public sealed class DesktopApp : IDisposable
         {
             var p = CharacterMovement.Active.GetPlayerTransform.Position;
             Console.WriteLine(FormattableString.Invariant($"Player at {p.X:0.###} {p.Y:0.###} {p.Z:0.###}"));
+            var view = Stacktown.Engine.Camera.Main;
+            if (view != null)
+            {
+                // Where the chest is drawn, so an automated run can find the character in its screenshot.
+                var s = view.WorldToScreenPoint(p + new Vector3(0, 1.15f, 0));
+                Console.WriteLine(FormattableString.Invariant($"Player on screen at {s.X:0} {s.Y:0}"));
+            }
         }
 
         return 0;

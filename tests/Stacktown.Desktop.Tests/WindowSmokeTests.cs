@@ -73,6 +73,26 @@ public sealed class WindowSmokeTests : IDisposable
         }
 
         Assert.True(dark > 40, $"no counter text in the top left ({dark} dark pixels)");
+
+        // The character is drawn where the program says its chest is: its blue shirt, or the brown and green
+        // cubes stacked on its back, which the camera behind it sees first.
+        var onScreen = output.Split('\n').Single(l => l.StartsWith("Player on screen at ", StringComparison.Ordinal)).Split(' ');
+        var cx = int.Parse(onScreen[4], System.Globalization.CultureInfo.InvariantCulture);
+        var cy = int.Parse(onScreen[5], System.Globalization.CultureInfo.InvariantCulture);
+        var shirt = 0;
+        for (var y = Math.Max(0, cy - 20); y < Math.Min(image.Height, cy + 20); y++)
+        {
+            for (var x = Math.Max(0, cx - 20); x < Math.Min(image.Width, cx + 20); x++)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                var blueShirt = b > 150 && g < b - 60 && r < 110;
+                var brownCube = r > g + 25 && g > b + 10 && r < 200;
+                var greenCube = g > r + 40 && g > b + 40 && g < 150;
+                if (blueShirt || brownCube || greenCube) shirt++;
+            }
+        }
+
+        Assert.True(shirt > 60, $"the character is not drawn at ({cx}, {cy}): {shirt} pixels of its colours there");
         Assert.True(light > 400, $"no counter panels in the top left ({light} light pixels)");
 
         // The stick was held forward for a second at walking speed: the character went about six units up the land.
