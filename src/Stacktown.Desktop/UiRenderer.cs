@@ -128,6 +128,9 @@ public sealed class UiRenderer : IDisposable
     /// Each element is drawn flat on the screen at its projected centre, scaled by its distance: the panels
     /// face the camera, and a turned sheet reads well enough drawn the same way.
     /// </summary>
+    /// <summary>The largest a world card is drawn, relative to the screen interface's own scale.</summary>
+    private const float MaxWorldCardScale = 0.8f;
+
     private void DrawWorldCanvas(UiSystem ui, in WorldEntry entry)
     {
         var canvas = entry.Canvas;
@@ -135,6 +138,7 @@ public sealed class UiRenderer : IDisposable
         var screenSize = camera.PixelSize;
         var tan = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
         var unitsPerPixel = canvas.WorldUnitsPerPixel;
+        var maxCardScale = Canvas.ScreenScale(screenSize) * MaxWorldCardScale;
 
         graphics.Clear();
         ui.CollectGraphics(canvas, graphics);
@@ -154,7 +158,8 @@ public sealed class UiRenderer : IDisposable
                 continue;
             }
 
-            var k = screenSize.Y / (2f * tan * p.Z) * unitsPerPixel;
+            // Cards shrink with distance but stop growing near the camera, so a close one never swamps the view.
+            var k = MathF.Min(screenSize.Y / (2f * tan * p.Z) * unitsPerPixel, maxCardScale);
             var w = r.Width * k;
             var h = r.Height * k;
             if (h < 1f && w < 1f || p.X + w < 0 || p.X - w > screenSize.X || p.Y + h < 0 || p.Y - h > screenSize.Y)
