@@ -129,19 +129,7 @@ public sealed class MeshRayTracer
         {
             for (var i = 0; i < faces.Length; i++)
             {
-                var f = faces[i];
-                var k = f * 3;
-                if (IntersectRayTriTwoSided(start, dir, Vertices[Indices[k]], Vertices[Indices[k + 1]], Vertices[Indices[k + 2]],
-                        out var t, out var u, out var v, out var w, out var sign)
-                    && t < ray.distance)
-                {
-                    ray.distance = t;
-                    ray.u = u;
-                    ray.v = v;
-                    ray.w = w;
-                    ray.faceSign = sign;
-                    ray.faceIndex = f;
-                }
+                TestFace(faces[i], start, dir, ref ray);
             }
 
             return;
@@ -197,18 +185,7 @@ public sealed class MeshRayTracer
 
         for (var f = 0; f < NumFaces; f++)
         {
-            var k = f * 3;
-            if (IntersectRayTriTwoSided(start, dir, Vertices[Indices[k]], Vertices[Indices[k + 1]], Vertices[Indices[k + 2]],
-                    out var t, out var u, out var v, out var w, out var sign)
-                && t < ray.distance)
-            {
-                ray.distance = t;
-                ray.u = u;
-                ray.v = v;
-                ray.w = w;
-                ray.faceSign = sign;
-                ray.faceIndex = f;
-            }
+            TestFace(f, start, dir, ref ray);
         }
 
         ray.hit = ray.distance != float.PositiveInfinity;
@@ -486,5 +463,22 @@ public sealed class MeshRayTracer
         }
 
         keys.Sort(faces);
+    }
+
+    /// <summary>Keeps face <paramref name="f"/> in the ray when it is hit nearer than the best hit so far.</summary>
+    private void TestFace(int f, Vector3 start, Vector3 dir, ref MeshRay ray)
+    {
+        var k = f * 3;
+        if (IntersectRayTriTwoSided(start, dir, Vertices[Indices[k]], Vertices[Indices[k + 1]], Vertices[Indices[k + 2]],
+                out var t, out var u, out var v, out var w, out var sign)
+            && t < ray.distance)
+        {
+            ray.distance = t;
+            ray.u = u;
+            ray.v = v;
+            ray.w = w;
+            ray.faceSign = sign;
+            ray.faceIndex = f;
+        }
     }
 }
