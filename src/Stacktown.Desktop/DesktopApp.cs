@@ -52,7 +52,7 @@ public sealed class DesktopApp : IDisposable
         };
 
         renderer = new SceneRenderer();
-        ui = new UiRenderer();
+        ui = new UiRenderer { Dump = options.UiDump != null ? new UiTextDump() : null };
         input = new InputBridge(host, options);
         GameContent.Start(host);
 
@@ -102,6 +102,18 @@ public sealed class DesktopApp : IDisposable
         }
 
         host.RaiseQuit();
+        if (options.UiDump != null && ui.Dump != null)
+        {
+            try
+            {
+                ui.Dump.Write(options.UiDump);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Could not write the interface texts to {options.UiDump}: {e.Message}");
+            }
+        }
+
         if (CharacterMovement.Active != null && Component.IsLive(CharacterMovement.Active))
         {
             var p = CharacterMovement.Active.GetPlayerTransform.Position;

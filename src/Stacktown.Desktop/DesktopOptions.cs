@@ -7,10 +7,12 @@ public sealed class DesktopOptions
 {
     public const string Usage =
         "Usage: Stacktown [--data-dir DIR] [--width W] [--height H] [--frames N] [--screenshot FILE]\n" +
-        "                 [--drive SECONDS] [--fixed-frame-time] [--seed N]\n" +
+        "                 [--ui-dump FILE] [--drive SECONDS] [--fixed-frame-time] [--seed N]\n" +
         "  --data-dir DIR      keep saves in DIR instead of the per-user data folder\n" +
         "  --frames N          quit by itself after N frames\n" +
         "  --screenshot FILE   write a PNG of the last frame before quitting\n" +
+        "  --ui-dump FILE      at exit, write the texts shown in the last frame with their window\n" +
+        "                      rectangles as a JSON array of {\"text\", \"x\", \"y\", \"w\", \"h\"}\n" +
         "  --drive SECONDS     hold the movement stick forward for this long at start (smoke tests)\n" +
         "  --tap-debug         press the debug key once after start (smoke tests)\n" +
         "  --moves X,Y,S;...   after start, hold the stick at (X, Y) for S seconds, one hold after another\n" +
@@ -22,6 +24,7 @@ public sealed class DesktopOptions
     public int Height { get; private set; } = 720;
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
+    public string? UiDump { get; private set; }
     public float DriveSeconds { get; private set; }
     public bool TapDebug { get; private set; }
     public bool FixedFrameTime { get; private set; }
@@ -47,6 +50,7 @@ public sealed class DesktopOptions
                 case "--height": o.Height = NextInt(); break;
                 case "--frames": o.Frames = NextInt(); break;
                 case "--screenshot": o.Screenshot = Path.GetFullPath(Next()); break;
+                case "--ui-dump": o.UiDump = Path.GetFullPath(Next()); break;
                 case "--drive":
                     o.DriveSeconds = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0
                         ? s

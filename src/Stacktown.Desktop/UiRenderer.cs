@@ -29,6 +29,9 @@ public sealed class UiRenderer : IDisposable
         text = new TextPainter(fonts);
     }
 
+    /// <summary>When set, every frame's drawn texts are recorded in it (the previous frame's are dropped).</summary>
+    public UiTextDump? Dump { get; set; }
+
     /// <summary>The TrueType face in use, or null when raylib's built-in font stands in.</summary>
     public string? FontPath => fonts.RegularPath;
 
@@ -47,6 +50,9 @@ public sealed class UiRenderer : IDisposable
             return;
         }
 
+        Dump?.BeginFrame();
+
+        // World cards first, so the screen interface (the counters, the menus) always covers them.
         // Copied first: the canvas lists are refilled on each read.
         CollectWorld(ui.WorldCanvases);
         for (var i = 0; i < world.Count; i++)
@@ -124,13 +130,17 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>
-    /// Each element is drawn flat on the screen at its projected centre, scaled by its distance: the panels
-    /// face the camera, and a turned sheet reads well enough drawn the same way.
-    /// </summary>
     /// <summary>The largest a world card is drawn, relative to the screen interface's own scale.</summary>
     private const float MaxWorldCardScale = 0.8f;
 
+    /// <summary>Gap kept between a world card and the window's edge, in reference pixels.</summary>
+    private const float WorldCardEdgeMargin = 8f;
+
+    /// <summary>
+    /// Each element is drawn flat on the screen at its projected centre, scaled by its distance: the panels
+    /// face the camera, and a turned sheet reads well enough drawn the same way. A card that reaches into the
+    /// window is moved whole inside it, so none is cut at an edge.
+    /// </summary>
     private void DrawWorldCanvas(UiSystem ui, in WorldEntry entry)
     {
         var canvas = entry.Canvas;
@@ -142,6 +152,27 @@ public sealed class UiRenderer : IDisposable
 
         graphics.Clear();
         ui.CollectGraphics(canvas, graphics);
+        if (graphics.Count == 0)
+        {
+            return;
+        }
+
+        // The whole card's projected rectangle decides whether it is seen and how far it moves to fit.
+        var root = canvas.RootRect;
+        var centre = camera.WorldToScreenPoint(canvas.CanvasToWorld(root.Center, camera));
+        if (centre.Z <= camera.NearClipPlane)
+        {
+            return;
+        }
+
+        var cardScale = CardScale(screenSize, tan, unitsPerPixel, centre.Z, maxCardScale);
+        var card = new Rect(centre.X - root.Width * cardScale * 0.5f, centre.Y - root.Height * cardScale * 0.5f, root.Width * cardScale, root.Height * cardScale);
+        if (card.Width < 1f && card.Height < 1f || card.XMax < 0 || card.X > screenSize.X || card.YMax < 0 || card.Y > screenSize.Y)
+        {
+            return;
+        }
+
+        var shift = FitShift(card, screenSize, WorldCardEdgeMargin * Canvas.ScreenScale(screenSize));
         for (var g = 0; g < graphics.Count; g++)
         {
             var graphic = graphics[g];
@@ -158,16 +189,36 @@ public sealed class UiRenderer : IDisposable
                 continue;
             }
 
-            // Cards shrink with distance but stop growing near the camera, so a close one never swamps the view.
-            var k = MathF.Min(screenSize.Y / (2f * tan * p.Z) * unitsPerPixel, maxCardScale);
+            var k = CardScale(screenSize, tan, unitsPerPixel, p.Z, maxCardScale);
             var w = r.Width * k;
             var h = r.Height * k;
-            if (h < 1f && w < 1f || p.X + w < 0 || p.X - w > screenSize.X || p.Y + h < 0 || p.Y - h > screenSize.Y)
+            DrawGraphic(graphic, new Rect(p.X + shift.X - w * 0.5f, p.Y + shift.Y - h * 0.5f, w, h), rt.ContentScale.Y * k);
+        }
+    }
+
+    /// <summary>Window pixels per canvas pixel at a depth: cards shrink with distance but stop growing near the camera, so a close one never swamps the view.</summary>
+    private static float CardScale(Vector2 screenSize, float tan, float unitsPerPixel, float depth, float max) =>
+        MathF.Min(screenSize.Y / (2f * tan * depth) * unitsPerPixel, max);
+
+    /// <summary>How far a rectangle must move to lie inside the window with a margin (centred when it is larger than the window).</summary>
+    public static Vector2 FitShift(Rect rect, Vector2 screenSize, float margin)
+    {
+        return new Vector2(Axis(rect.X, rect.Width, screenSize.X), Axis(rect.Y, rect.Height, screenSize.Y));
+
+        float Axis(float start, float length, float window)
+        {
+            if (length + 2f * margin >= window)
             {
-                continue;
+                return (window - length) * 0.5f - start;
             }
 
-            DrawGraphic(graphic, new Rect(p.X - w * 0.5f, p.Y - h * 0.5f, w, h), rt.ContentScale.Y * k);
+            if (start < margin)
+            {
+                return margin - start;
+            }
+
+            var over = start + length - (window - margin);
+            return over > 0 ? -over : 0f;
         }
     }
 
@@ -179,7 +230,8 @@ public sealed class UiRenderer : IDisposable
                 DrawImage(image, rect, scale);
                 break;
             case Text label:
-                text.Draw(label, rect, scale);
+                var drawn = text.Draw(label, rect, scale);
+                Dump?.Add(label.PlainText, drawn);
                 break;
         }
     }

@@ -41,8 +41,9 @@ public sealed class WindowSmokeTests : IDisposable
     public void TheWindowDrawsTheWorldAndTheCountersAndSavesTheInventory()
     {
         var shot = Path.Combine(folder, "shot.png");
+        var dump = Path.Combine(folder, "ui.json");
 
-        var (exit, output) = RunWindow(shot, "--tap-debug", "--drive", "1");
+        var (exit, output) = RunWindow(shot, "--tap-debug", "--drive", "1", "--ui-dump", dump);
 
         Assert.True(exit == 0, $"exit code {exit}\n{output}");
         var image = PngImage.Load(shot);
@@ -99,6 +100,11 @@ public sealed class WindowSmokeTests : IDisposable
         var line = output.Split('\n').Single(l => l.StartsWith("Player at ", StringComparison.Ordinal));
         var z = float.Parse(line.Split(' ')[4], System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(z > 2f, line);
+
+        // The interface dump names what the counters say, where they are drawn, and every text lies in the window.
+        var texts = UiDumpFile.Read(dump);
+        Assert.Contains(texts, t => t.Text == "521a" && t.X >= 0 && t.CentreX < 420 && t.CentreY < 110);
+        Assert.All(texts, t => Assert.True(t.X >= 0 && t.Y >= 0 && t.X + t.W <= 1280 && t.Y + t.H <= 720, t.ToString()));
 
         Assert.True(File.Exists(InventoryFile()), "the inventory record was not written");
         using var doc = JsonDocument.Parse(File.ReadAllText(InventoryFile()));

@@ -21,26 +21,31 @@ internal sealed class TextPainter
         this.fonts = fonts;
     }
 
-    /// <summary>Draws the label into <paramref name="rect"/> with window pixels per reference pixel <paramref name="scale"/>.</summary>
-    public void Draw(Text text, Stacktown.Engine.UI.Rect rect, float scale, float alpha = 1f)
+    /// <summary>
+    /// Draws the label into <paramref name="rect"/> with window pixels per reference pixel <paramref name="scale"/>
+    /// and returns the block its lines fill (zero size when nothing was drawn).
+    /// </summary>
+    public Stacktown.Engine.UI.Rect Draw(Text text, Stacktown.Engine.UI.Rect rect, float scale, float alpha = 1f)
     {
         var runs = text.Runs;
         if (runs.Count == 0 || scale <= 0)
         {
-            return;
+            return default;
         }
 
         var baseSize = text.FontSize * scale;
         if (baseSize < 2f)
         {
-            return;
+            return default;
         }
 
         Measure(text, runs, baseSize);
         var block = 0f;
+        var widest = 0f;
         for (var i = 0; i < lines.Count; i++)
         {
             block += i == lines.Count - 1 ? lines[i].Size : lines[i].Size * text.LineSpacing;
+            widest = MathF.Max(widest, lines[i].Width);
         }
 
         var top = text.Alignment switch
@@ -57,6 +62,13 @@ internal sealed class TextPainter
         }
 
         DrawLines(text, runs, baseSize, rect, top, 0f, alpha, null);
+        var left = text.Alignment switch
+        {
+            TextAnchor.TopLeft or TextAnchor.Left or TextAnchor.BottomLeft => rect.X,
+            TextAnchor.TopRight or TextAnchor.Right or TextAnchor.BottomRight => rect.XMax - widest,
+            _ => rect.X + (rect.Width - widest) * 0.5f,
+        };
+        return new Stacktown.Engine.UI.Rect(left, top, widest, block);
     }
 
     /// <summary>The width of a plain string at a pixel size (badge letters).</summary>

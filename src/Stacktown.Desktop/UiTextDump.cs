@@ -1,0 +1,51 @@
+using System.Text.Json;
+using Rect = Stacktown.Engine.UI.Rect;
+
+namespace Stacktown.Desktop;
+
+/// <summary>
+/// The texts the interface drew in the last frame with their window rectangles, for automated runs that
+/// check what a player would read (<c>--ui-dump</c>). Only collected when asked for.
+/// </summary>
+public sealed class UiTextDump
+{
+    private readonly List<Entry> entries = new();
+
+    public IReadOnlyList<Entry> Entries => entries;
+
+    /// <summary>Forgets the previous frame's texts; called as a frame's interface starts drawing.</summary>
+    public void BeginFrame() => entries.Clear();
+
+    public void Add(string text, Rect rect)
+    {
+        if (!string.IsNullOrWhiteSpace(text) && rect.Width > 0 && rect.Height > 0)
+        {
+            entries.Add(new Entry(text.Trim(), rect.X, rect.Y, rect.Width, rect.Height));
+        }
+    }
+
+    /// <summary>Writes the entries as a JSON array of {"text", "x", "y", "w", "h"}, through a temporary file so no half-written file is left.</summary>
+    public void Write(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        var temp = path + ".tmp";
+        using (var stream = File.Create(temp))
+        {
+            JsonSerializer.Serialize(stream, entries, new JsonSerializerOptions { WriteIndented = true });
+        }
+
+        File.Move(temp, path, overwrite: true);
+    }
+
+    public readonly record struct Entry(
+        [property: System.Text.Json.Serialization.JsonPropertyName("text")] string Text,
+        [property: System.Text.Json.Serialization.JsonPropertyName("x")] float X,
+        [property: System.Text.Json.Serialization.JsonPropertyName("y")] float Y,
+        [property: System.Text.Json.Serialization.JsonPropertyName("w")] float W,
+        [property: System.Text.Json.Serialization.JsonPropertyName("h")] float H);
+}
