@@ -26,12 +26,7 @@ public static class PlayerFactory
         var body = root.CreateChild("Body", start);
         body.Tag = "Player";
         body.Layer = PlayerLayers.Player;
-        body.AddComponent<Rigidbody>();
-        var capsule = body.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.35f;
-        capsule.Height = CharacterFigure.Height;
-        capsule.Center = new Vector3(0, CharacterFigure.Height * 0.5f, 0);
-        var figure = CharacterFigure.Build(body, ShirtColor, SkinColor, TrousersColor);
+        var figure = AddCharacterBody(body, ShirtColor);
 
         var sensor = body.CreateChild("Sensor", new Vector3(0, 0.9f, 0));
         sensor.Layer = PlayerLayers.Player;
@@ -58,6 +53,22 @@ public static class PlayerFactory
         BuildJoystick(root);
         return root;
     }
+
+    /// <summary>
+    /// Makes <paramref name="body"/> a character: a body with a standing capsule and the shared figure in the
+    /// given shirt colour (skin and trousers as the player's). Returns the figure, which carries the animator.
+    /// </summary>
+    public static SceneObject AddCharacterBody(SceneObject body, Color shirt)
+    {
+        body.AddComponent<Rigidbody>();
+        var capsule = body.AddComponent<CapsuleCollider>();
+        capsule.Radius = BodyRadius;
+        capsule.Height = CharacterFigure.Height;
+        capsule.Center = new Vector3(0, CharacterFigure.Height * 0.5f, 0);
+        return CharacterFigure.Build(body, shirt, SkinColor, TrousersColor);
+    }
+
+    public const float BodyRadius = 0.35f;
 
     private static void BuildJoystick(SceneObject root)
     {
