@@ -6,8 +6,11 @@ cd "$(dirname "$0")"
 
 packages="xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libx11-xcb1 libxrandr2 libxcursor1 libxi6 libxinerama1 libxext6 fonts-dejavu-core"
 
+# A test that runs longer than this is taken as hung: its host is stopped and the run fails, naming it.
+hang_limit=(--blame-hang-timeout 5m --blame-hang-dump-type none)
+
 run_tests() {
-  dotnet test Stacktown.sln -c Release --nologo "$@"
+  dotnet test Stacktown.sln -c Release --nologo "${hang_limit[@]}" "$@"
 }
 
 if [ -n "${DISPLAY:-}" ] || [ -n "${WAYLAND_DISPLAY:-}" ]; then
@@ -28,4 +31,4 @@ if ! command -v xvfb-run >/dev/null 2>&1; then
   fi
 fi
 
-xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Stacktown.sln -c Release --nologo "$@"
+xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Stacktown.sln -c Release --nologo "${hang_limit[@]}" "$@"

@@ -70,13 +70,16 @@ public sealed class TileBuilderTests : IDisposable
 
         var amounts = new List<double>();
         var delays = new List<float>();
-        while (!tile.isUnlocked)
+        // Bounded: a tile that never finishes fails here instead of hanging the run.
+        for (var i = 0; i < 100 && !tile.isUnlocked; i++)
         {
             delays.Add(tile.delayBetweenBuilds);
             var (amount, _) = NextInstalment(tile);
             Assert.NotEqual(0, amount);
             amounts.Add(amount);
         }
+
+        Assert.True(tile.isUnlocked, $"still locked after {amounts.Count} instalments");
 
         // 1, 11, …, 131 make 924; the next would be 141, so the last instalment is the rest, 76.
         var expected = Enumerable.Range(0, 14).Select(i => 1.0 + 10 * i).Append(76).ToArray();

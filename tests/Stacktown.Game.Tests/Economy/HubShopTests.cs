@@ -27,7 +27,7 @@ public sealed class HubShopTests : IDisposable
     }
 
     /// <summary>Interacts once per frame, as the sensor does while the character stands in the shop.</summary>
-    private List<float> Visit(HubShop shop, float seconds, Func<bool>? tookOne = null)
+    private List<float> Visit(HubShop shop, float seconds, List<float>? delaysAfterTaking = null)
     {
         var takings = new List<float>();
         var elapsed = 0f;
@@ -41,6 +41,7 @@ public sealed class HubShopTests : IDisposable
             if (world.Ore < ore)
             {
                 takings.Add(elapsed);
+                delaysAfterTaking?.Add(shop.delayBetweenBuilds);
                 elapsed = 0f;
                 ore = world.Ore;
             }
@@ -86,18 +87,21 @@ public sealed class HubShopTests : IDisposable
         world.Carry(40);
         shop.OnEnter();
 
-        var expected = new List<float>();
-        var delay = 0.5f;
-        for (var i = 0; i < 12; i++)
+        // The shop's own delay after each taking: 0.055 less each time, once just below the floor, then the floor.
+        var delays = new List<float>();
+        var takings = Visit(shop, 3.6f, delays);
+        float[] expected = { 0.445f, 0.39f, 0.335f, 0.28f, 0.225f, 0.17f, 0.115f, 0.06f, 0.005f, 0.02f, 0.02f };
+        Assert.True(delays.Count >= expected.Length, $"only {delays.Count} takings in 3.6 s");
+        for (var i = 0; i < expected.Length; i++)
         {
-            expected.Add(delay);
-            delay = delay > HubShop.MinimumDelay ? delay - 0.055f : HubShop.MinimumDelay;
+            Assert.Equal(expected[i], delays[i], 4);
         }
 
-        Visit(shop, 3.6f);
-        Assert.Equal(HubShop.MinimumDelay, shop.delayBetweenBuilds);
-        Assert.Equal(0.5f - 9 * 0.055f, expected[9], 4); // 0.005 once, below the floor
-        Assert.Equal(HubShop.MinimumDelay, expected[10]);
+        // Each wait is the delay set by the taking before it, give or take a frame.
+        for (var i = 1; i < expected.Length; i++)
+        {
+            Assert.InRange(takings[i], expected[i - 1], expected[i - 1] + 2.5f / 60f);
+        }
 
         shop.OnExit();
         Assert.Equal(0.5f, shop.delayBetweenBuilds);
