@@ -155,6 +155,21 @@ public class LargeAmountTests
     }
 
     [Fact]
+    public void Every_value_with_a_second_form_hashes_alike_in_both()
+    {
+        // A lower form (c, m) has a twin (c / 1000, m + 1) for every c from 10 up, where c / 1000 is still normal.
+        Gen.Double[10, 999.999].Select(Gen.Int[-3, 6]).Sample((c, m) =>
+        {
+            var lower = new LargeAmount(c, m);
+            var higher = new LargeAmount(c / 1000, m + 1);
+            return lower.magnitude == m && higher.magnitude == m + 1
+                && lower.Equals(higher)
+                && lower.GetHashCode() == higher.GetHashCode()
+                && new HashSet<LargeAmount> { higher }.Contains(lower);
+        });
+    }
+
+    [Fact]
     public void Sums_and_order_agree_with_plain_doubles()
     {
         Gen.Long[-1_000_000_000_000, 1_000_000_000_000].Select(Gen.Long[-1_000_000_000_000, 1_000_000_000_000]).Sample((x, y) =>
