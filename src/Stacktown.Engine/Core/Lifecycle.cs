@@ -366,9 +366,19 @@ internal sealed class Lifecycle
 
     private static void SortByOrder(List<Component> list)
     {
-        // Stable: equal orders keep their relative order.
-        var keyed = list.Select((c, i) => (c, i)).OrderBy(x => x.c.Order).ThenBy(x => x.i).Select(x => x.c).ToList();
-        list.Clear();
-        list.AddRange(keyed);
+        // Stable insertion sort in place: equal orders keep their relative order, and batches are short and
+        // mostly sorted already, so this costs little and allocates nothing.
+        for (var i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            var j = i - 1;
+            while (j >= 0 && list[j].Order > c.Order)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+
+            list[j + 1] = c;
+        }
     }
 }

@@ -35,6 +35,20 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void StartsQueuedByBatchesOfOneFrameStillRunInExecutionOrder()
+    {
+        // Each batch wakes in order by itself; the starts of all three meet in one queue before the frame.
+        host.Build(() => host.CreateObject("late").AddComponent(new LateRecorder { Journal = journal, Label = "late" }));
+        host.Build(() => host.CreateObject("normal").AddComponent(new Recorder { Journal = journal, Label = "normal" }));
+        host.Build(() => host.CreateObject("early").AddComponent(new EarlyRecorder { Journal = journal, Label = "early" }));
+
+        runner.RunFrames(1);
+
+        var starts = journal.Where(j => j.EndsWith(".Start", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { "early.Start", "normal.Start", "late.Start" }, starts);
+    }
+
+    [Fact]
     public void StartRunsAfterEveryObjectOfALoadedSceneExistsAndBeforeTheFirstUpdate()
     {
         var seenAtStart = new List<bool>();
