@@ -75,6 +75,54 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(new[] { "r.Update", "r.LateUpdate", "end" }, journal.Where(j => !j.EndsWith("FixedUpdate", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData("finishes")]
+    [InlineData("stopped")]
+    [InlineData("host destroyed")]
+    public void AYieldedHandleWaitsUntilThatRoutineEndsHoweverItEnds(string ending)
+    {
+        var other = host.CreateObject("other").AddComponent<RoutineHost>();
+        runner.RunFrames(1);
+        IEnumerator Slow()
+        {
+            yield return new WaitSeconds(1f);
+        }
+
+        var slow = other.Run(Slow());
+        IEnumerator Waiter()
+        {
+            yield return slow;
+            journal.Add($"resumed at {host.Time.FrameCount}");
+        }
+
+        routines.Run(Waiter());
+        runner.RunFrames(4); // half a second: the slow routine still runs
+        Assert.Empty(journal);
+
+        var endFrame = host.Time.FrameCount;
+        switch (ending)
+        {
+            case "finishes":
+                runner.RunFrames(4);
+                endFrame += 4;
+                break;
+            case "stopped":
+                other.StopRoutine(slow);
+                break;
+            case "host destroyed":
+                Component.Destroy(other.Object);
+                runner.RunFrames(1);
+                endFrame += 1;
+                break;
+        }
+
+        Assert.False(slow.IsRunning);
+        runner.RunFrames(2);
+        Assert.Single(journal);
+        var resumed = int.Parse(journal[0].Split(' ')[^1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(resumed, endFrame, endFrame + 2);
+    }
+
     [Fact]
     public void WaitUntilAndNestedRoutines()
     {
