@@ -68,6 +68,35 @@ public sealed class TownHallTests : IDisposable
         Assert.Equal(expectedLevel, doc.RootElement.GetProperty("curLevel").GetInt32());
     }
 
+    [Theory]
+    [InlineData(false, false, 1)]
+    [InlineData(true, false, 1)]
+    [InlineData(false, true, 1)]
+    [InlineData(true, true, 2)]
+    public void AnAreaCountsOnlyOnceBothItsSitesAndItsTilesAreDone(bool sitesDone, bool tilesDone, int expectedLevel)
+    {
+        world.SetCoins(100);
+        var tile = world.Tile("gate-tile", new Vector3(0, 0, 12), 10);
+
+        // The hall reads only the site's finished flag; the site's object stays off so nothing else runs.
+        var siteObject = world.Host.CreateObject("gate-site");
+        siteObject.SetActive(false);
+        var site = siteObject.AddComponent<ConstructionBuilder>();
+        var area = ConstructionWorld.Area(tile);
+        area.buildings.Add(site);
+        var hall = world.Hall(area, ConstructionWorld.Area(world.Tile("next", new Vector3(0, 0, 20), 10)));
+        world.Runner.RunFrames(2);
+
+        site.isUnlocked = sitesDone;
+        if (tilesDone)
+        {
+            ConstructionWorld.PayInFull(tile);
+        }
+
+        world.Runner.RunFrames(3);
+        Assert.Equal(expectedLevel, hall.currentLevel);
+    }
+
     [Fact]
     public void WithFiveAreasTheLevelStopsAtSix()
     {
