@@ -20,6 +20,9 @@ public static class BootstrapScene
         inventory.progress = GameAssets.InventoryProgress();
         inventory.cost = GameAssets.InventoryCost();
 
+        // After the save store: it reads its record while initializing.
+        root.CreateChild("OfflineManager").AddComponent<OfflineManager>().MaxMinutes = OfflineManager.DefaultMaxMinutes;
+
         root.CreateChild("ColorManager").AddComponent<ColorManager>().colorCollections = GameAssets.Palettes();
         root.CreateChild("CoroutineManager").AddComponent<CoroutineManager>();
         root.CreateChild("VFXManager").AddComponent<VFXManager>();
