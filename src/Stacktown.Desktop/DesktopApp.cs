@@ -13,6 +13,8 @@ public sealed class DesktopApp : IDisposable
     private SceneRenderer? renderer;
     private UiRenderer? ui;
     private InputBridge? input;
+    private readonly FrameStats stats = new();
+    private readonly StatsOverlay overlay = new();
     private bool windowOpen;
 
     public DesktopApp(DesktopOptions options)
@@ -23,12 +25,18 @@ public sealed class DesktopApp : IDisposable
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!options.Uncapped)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Stacktown");
         windowOpen = true;
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.Frames != null)
+        if ((options.Frames != null || options.Seconds != null) && !options.Uncapped)
         {
             Raylib.SetTargetFPS(60);
         }
@@ -76,14 +84,23 @@ public sealed class DesktopApp : IDisposable
             input.Poll(frame);
 
             var elapsed = options.FixedFrameTime ? 1f / 60f : Raylib.GetFrameTime();
+            var updateStart = FrameStats.Now;
             host.Frame(elapsed);
+            var drawStart = FrameStats.Now;
 
-            var last = options.Frames != null && frame + 1 >= options.Frames;
+            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            {
+                overlay.Visible = !overlay.Visible;
+            }
+
+            var last = (options.Frames != null && frame + 1 >= options.Frames) ||
+                (options.Seconds != null && stats.SecondsSinceStart >= options.Seconds);
             Raylib.BeginDrawing();
             if (!Raylib.IsWindowMinimized())
             {
                 renderer.Draw(host);
                 ui.Draw(host);
+                overlay.Draw(stats);
                 Raylib.SetMouseCursor(UiRenderer.CursorWanted(host) ? MouseCursor.PointingHand : MouseCursor.Default);
             }
 
@@ -93,6 +110,8 @@ public sealed class DesktopApp : IDisposable
             }
 
             Raylib.EndDrawing();
+            var drawEnd = FrameStats.Now;
+            stats.Record(FrameStats.Ms(updateStart, drawStart), FrameStats.Ms(drawStart, drawEnd), renderer.DrawCalls, renderer.Triangles);
             LineBatch.Of(host).ClearFrame();
             frame++;
             if (last)
@@ -114,6 +133,11 @@ public sealed class DesktopApp : IDisposable
             }
         }
 
+        if (options.Report != null)
+        {
+            WriteReport(options.Report, stats);
+        }
+
         if (CharacterMovement.Active != null && Component.IsLive(CharacterMovement.Active))
         {
             var p = CharacterMovement.Active.GetPlayerTransform.Position;
@@ -128,6 +152,25 @@ public sealed class DesktopApp : IDisposable
         }
 
         return 0;
+    }
+
+    private static void WriteReport(string path, FrameStats stats)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            File.WriteAllText(path, stats.ReportJson() + "\n");
+            Console.WriteLine(FormattableString.Invariant($"First frame {stats.FirstFrameMs ?? 0:0} ms after start"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Could not write the report {path}: {e.Message}");
+        }
     }
 
     public void Dispose()

@@ -8,8 +8,10 @@ public sealed class DesktopOptions
     public const string Usage =
         "Usage: Stacktown [--data-dir DIR] [--width W] [--height H] [--frames N] [--screenshot FILE]\n" +
         "                 [--ui-dump FILE] [--drive SECONDS] [--fixed-frame-time] [--seed N]\n" +
+        "                 [--uncapped] [--report FILE] [--seconds S]\n" +
         "  --data-dir DIR      keep saves in DIR instead of the per-user data folder\n" +
         "  --frames N          quit by itself after N frames\n" +
+        "  --seconds S         quit by itself after S seconds\n" +
         "  --screenshot FILE   write a PNG of the last frame before quitting\n" +
         "  --ui-dump FILE      at exit, write the texts shown in the last frame with their window\n" +
         "                      rectangles as a JSON array of {\"text\", \"x\", \"y\", \"w\", \"h\"}\n" +
@@ -17,7 +19,9 @@ public sealed class DesktopOptions
         "  --tap-debug         press the debug key once after start (smoke tests)\n" +
         "  --moves X,Y,S;...   after start, hold the stick at (X, Y) for S seconds, one hold after another\n" +
         "  --click-action S    press the action button S seconds after start\n" +
-        "  --verbose           print the information lines of the log, not only the errors";
+        "  --verbose           print the information lines of the log, not only the errors\n" +
+        "  --uncapped          draw as fast as possible: no vertical sync and no frame cap\n" +
+        "  --report FILE       at exit, write frame statistics measured after the first 3 seconds as JSON";
 
     public string? DataDir { get; private set; }
     public int Width { get; private set; } = 1280;
@@ -33,6 +37,9 @@ public sealed class DesktopOptions
     public bool Verbose { get; private set; }
     public List<(float X, float Y, float Seconds)> Moves { get; } = new();
     public float? ClickActionAt { get; private set; }
+    public bool Uncapped { get; private set; }
+    public float? Seconds { get; private set; }
+    public string? Report { get; private set; }
 
     public static DesktopOptions Parse(string[] args)
     {
@@ -60,6 +67,13 @@ public sealed class DesktopOptions
                 case "--fixed-frame-time": o.FixedFrameTime = true; break;
                 case "--seed": o.Seed = NextInt(); break;
                 case "--verbose": o.Verbose = true; break;
+                case "--uncapped": o.Uncapped = true; break;
+                case "--seconds":
+                    o.Seconds = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) && secs > 0
+                        ? secs
+                        : throw new ArgumentException("--seconds needs a positive number of seconds.");
+                    break;
+                case "--report": o.Report = Path.GetFullPath(Next()); break;
                 case "--moves": o.Moves.AddRange(ParseMoves(Next())); break;
                 case "--click-action":
                     o.ClickActionAt = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var at) && at >= 0

@@ -84,8 +84,16 @@ internal sealed class SceneRenderer : IDisposable
         disc = Primitives.Cylinder(0.5f, 0.01f, 20, "BlobShadow");
     }
 
+    /// <summary>Draw calls the last frame submitted.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles the last frame submitted.</summary>
+    public int Triangles { get; private set; }
+
     public void Draw(GameHost host)
     {
+        DrawCalls = 0;
+        Triangles = 0;
         var camera = Stacktown.Engine.Camera.Main;
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
@@ -203,6 +211,8 @@ internal sealed class SceneRenderer : IDisposable
 
         // Raylib multiplies column vectors, the engine row vectors: hand it the transpose.
         Raylib.DrawMesh(gpu.Mesh, material, Matrix4x4.Transpose(world * mirror));
+        DrawCalls++;
+        Triangles += gpu.Mesh.TriangleCount;
     }
 
     private void SetLight(GameHost host)

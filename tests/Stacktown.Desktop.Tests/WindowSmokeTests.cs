@@ -136,4 +136,43 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("Could not read the record", third.Output);
         Assert.True(File.Exists(InventoryFile()));
     }
+
+    [Fact]
+    public void AnUncappedRunWritesAReportOfTheFramesAfterTheWarmUp()
+    {
+        Assert.True(DesktopProgram.HasDisplay, "There is no display: run the tests with ./test.sh, which starts Xvfb when needed.");
+        var report = Path.Combine(folder, "out", "report.json");
+
+        var (exit, output) = DesktopProgram.Run(
+            TimeSpan.FromMinutes(3), "--data-dir", DataDir, "--uncapped", "--seconds", "5", "--moves", "0,1,5", "--report", report);
+
+        Assert.True(exit == 0, $"exit code {exit}\n{output}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var root = doc.RootElement;
+        var frames = root.GetProperty("frames").GetInt32();
+        var seconds = root.GetProperty("seconds").GetDouble();
+        Assert.True(frames > 0, "no frames were measured after the warm-up");
+        Assert.InRange(seconds, 0.5, 2.5);
+        Assert.Equal(frames / seconds, root.GetProperty("fps").GetDouble(), 0.05 * frames / seconds);
+        foreach (var name in new[] { "frame_ms", "update_ms", "draw_ms" })
+        {
+            var p = root.GetProperty(name);
+            var p50 = p.GetProperty("p50").GetDouble();
+            var p95 = p.GetProperty("p95").GetDouble();
+            var p99 = p.GetProperty("p99").GetDouble();
+            var max = p.GetProperty("max").GetDouble();
+            Assert.True(p50 > 0 && p50 <= p95 && p95 <= p99 && p99 <= max, $"{name}: {p}");
+        }
+
+        // A frame takes at least its update and its drawing.
+        Assert.True(root.GetProperty("frame_ms").GetProperty("p50").GetDouble() >= root.GetProperty("draw_ms").GetProperty("p50").GetDouble());
+        foreach (var name in new[] { "draw_calls", "triangles" })
+        {
+            var c = root.GetProperty(name);
+            Assert.True(c.GetProperty("mean").GetDouble() > 0 && c.GetProperty("mean").GetDouble() <= c.GetProperty("max").GetDouble(), $"{name}: {c}");
+        }
+
+        Assert.True(root.GetProperty("gc0").GetInt32() >= 0);
+        Assert.True(root.GetProperty("allocated_bytes_per_frame").GetDouble() >= 0);
+    }
 }

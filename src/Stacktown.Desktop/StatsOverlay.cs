@@ -1,0 +1,39 @@
+using System.Globalization;
+using Raylib_cs;
+
+namespace Stacktown.Desktop;
+
+/// <summary>The F3 panel: frame rate, frame, update and draw times, draw calls, triangles and collections.</summary>
+internal sealed class StatsOverlay
+{
+    private string text = "";
+    private float shownFps = -1;
+
+    public bool Visible { get; set; }
+
+    public void Draw(FrameStats stats)
+    {
+        if (!Visible)
+        {
+            return;
+        }
+
+        // The figures change twice a second; the text is rebuilt only then.
+        if (stats.Fps != shownFps || text.Length == 0)
+        {
+            shownFps = stats.Fps;
+            text = string.Format(
+                CultureInfo.InvariantCulture,
+                "{0:0} fps  frame {1:0.0} ms\nupdate {2:0.00} ms  draw {3:0.00} ms\ndraw calls {4}  triangles {5}\nGC {6} / {7} / {8}",
+                stats.Fps, stats.MeanFrameMs, stats.MeanUpdateMs, stats.MeanDrawMs, stats.LastDrawCalls, stats.LastTriangles,
+                GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        }
+
+        var h = Raylib.GetScreenHeight();
+        var size = Math.Max(14, h / 40);
+        var x = Raylib.GetScreenWidth() - size * 17;
+        var y = size;
+        Raylib.DrawRectangle(x - size / 2, y - size / 2, size * 17, size * 6, new Color(20, 24, 28, 200));
+        Raylib.DrawText(text, x, y, size, new Color(235, 240, 245, 255));
+    }
+}
