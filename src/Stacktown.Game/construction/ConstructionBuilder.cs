@@ -37,6 +37,7 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
     private static readonly LargeAmount one = new(1);
 
     private readonly WaitSeconds saveWait = new(SaveDelay);
+    private Action? flushPendingSave;
 
     // Brick k of a batch waits k staggers; the waits are kept so batches do not allocate them again.
     private readonly List<WaitSeconds> staggerWaits = new();
@@ -193,14 +194,20 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
         started = true;
     }
 
-    protected override void OnDisable()
+    // A pending save would die with its routine: written when the site goes away, or by the save manager
+    // if that goes first.
+    protected override void OnDisable() => FlushPendingSave();
+
+    private void FlushPendingSave()
     {
-        // A pending save would die with its routine: write it now.
-        if (!canSave)
+        if (canSave)
         {
-            canSave = true;
-            Save();
+            return;
         }
+
+        canSave = true;
+        SaveManager.ReleaseHeldBack(flushPendingSave ??= FlushPendingSave);
+        Save();
     }
 
     protected override void OnDestroy() => Unsubscribe();
@@ -412,9 +419,9 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
     private IEnumerator SaveRoutine()
     {
         canSave = false;
+        SaveManager.HoldBack(flushPendingSave ??= FlushPendingSave);
         yield return saveWait;
-        Save();
-        canSave = true;
+        FlushPendingSave();
     }
 
     private IEnumerator BounceBlockRoutine(SceneObject targetTile, WaitSeconds delay)

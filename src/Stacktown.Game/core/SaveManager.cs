@@ -31,6 +31,39 @@ public sealed class SaveManager : Component, IManager
 
     public bool HasInitialized { get; private set; }
 
+    // Saves an owner has put off for a moment; written here if this manager goes away before the owner does.
+    private readonly List<Action> heldBack = new();
+    private readonly List<Action> flushing = new();
+
+    /// <summary>
+    /// Registers a save the caller is delaying, so it is written even when this manager is torn down first;
+    /// the caller calls <see cref="ReleaseHeldBack"/> once it has written the save itself.
+    /// </summary>
+    public static void HoldBack(Action flush)
+    {
+        var active = Active;
+        if (active != null && !active.heldBack.Contains(flush))
+        {
+            active.heldBack.Add(flush);
+        }
+    }
+
+    public static void ReleaseHeldBack(Action flush) => Active?.heldBack.Remove(flush);
+
+    protected override void OnDisable()
+    {
+        // Whatever the order objects are torn down in, no delayed save is lost with this manager.
+        flushing.Clear();
+        flushing.AddRange(heldBack);
+        heldBack.Clear();
+        foreach (var flush in flushing)
+        {
+            flush();
+        }
+
+        flushing.Clear();
+    }
+
     /// <summary>The application's private data folder (D).</summary>
     public static string DataFolder => GameHost.Current?.DataFolder ?? AppData.DefaultFolder();
 

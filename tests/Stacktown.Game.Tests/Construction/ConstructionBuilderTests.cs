@@ -456,6 +456,30 @@ public sealed class ConstructionBuilderTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void QuittingInsideTheSaveDelayKeepsTheLastBricksWhateverGoesFirst(bool saveManagerFirst)
+    {
+        var w = World(bricks: 250, ore: 100);
+        w.Begin();
+        w.GiveOre(7, 7);
+        w.Feeder.feeding = true;
+        w.Runner.RunUntil(() => w.Site.lastBuildIndex == 21, 1200);
+        Assert.False(w.Site.canSave); // the landing's save is still waiting out its delay
+
+        var managers = w.Host.Scenes.FindObjectOfType<SaveManager>()!.Object.Transform.Parent!.Object;
+        var first = saveManagerFirst ? managers : w.Site.Object.Transform.Parent!.Object;
+        Component.Destroy(first);
+        w.Runner.RunFrames(1); // well inside the delay
+        w.Host.Dispose();
+
+        var restarted = World(bricks: 250, ore: 100);
+        restarted.Begin();
+        Assert.Equal(21, restarted.Site.lastBuildIndex);
+        Assert.Equal(7, restarted.Given());
+    }
+
+    [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
     public void WithoutTheBackpackOrTheInventoryEachTickBuildsDirectlyWithoutSpending(bool withBackpack, bool withInventory)
