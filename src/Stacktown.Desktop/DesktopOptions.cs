@@ -19,6 +19,7 @@ public sealed class DesktopOptions
         "  --tap-debug         press the debug key once after start (smoke tests)\n" +
         "  --moves X,Y,S;...   after start, hold the stick at (X, Y) for S seconds, one hold after another\n" +
         "  --click-action S    press the action button S seconds after start\n" +
+        "  --press KEY@S,...   press a key (Digit1, E, GamepadFaceLeft...) S seconds after start\n" +
         "  --verbose           print the information lines of the log, not only the errors\n" +
         "  --uncapped          draw as fast as possible: no vertical sync and no frame cap\n" +
         "  --report FILE       at exit, write frame statistics measured after the first 3 seconds as JSON";
@@ -40,6 +41,7 @@ public sealed class DesktopOptions
     public bool Uncapped { get; private set; }
     public float? Seconds { get; private set; }
     public string? Report { get; private set; }
+    public List<(Stacktown.Engine.Key Key, float Seconds)> Presses { get; } = new();
 
     public static DesktopOptions Parse(string[] args)
     {
@@ -80,12 +82,29 @@ public sealed class DesktopOptions
                         ? at
                         : throw new ArgumentException("--click-action needs a number of seconds.");
                     break;
+                case "--press": o.Presses.AddRange(ParsePresses(Next())); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
             }
         }
 
         return o;
+    }
+
+    private static IEnumerable<(Stacktown.Engine.Key, float)> ParsePresses(string text)
+    {
+        foreach (var press in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var parts = press.Split('@');
+            if (parts.Length != 2 ||
+                !Enum.TryParse<Stacktown.Engine.Key>(parts[0], ignoreCase: true, out var key) || key == Stacktown.Engine.Key.None ||
+                !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0)
+            {
+                throw new ArgumentException($"--press takes KEY@SECONDS presses separated by ',', not '{press}'.");
+            }
+
+            yield return (key, seconds);
+        }
     }
 
     private static IEnumerable<(float, float, float)> ParseMoves(string text)

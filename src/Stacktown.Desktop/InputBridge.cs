@@ -11,6 +11,14 @@ internal sealed class InputBridge
     private const float GamepadDeadZone = 0.2f;
     private static readonly Dictionary<KeyboardKey, Key> keyMap = BuildKeyMap();
 
+    private static readonly (GamepadButton Button, Key Key)[] gamepadMap =
+    {
+        (GamepadButton.RightFaceDown, Key.GamepadFaceDown),
+        (GamepadButton.RightFaceRight, Key.GamepadFaceRight),
+        (GamepadButton.RightFaceLeft, Key.GamepadFaceLeft),
+        (GamepadButton.RightFaceUp, Key.GamepadFaceUp),
+    };
+
     private readonly GameHost host;
     private readonly DesktopOptions options;
     private readonly HashSet<KeyboardKey> held = new();
@@ -57,6 +65,8 @@ internal sealed class InputBridge
             }
         }
 
+        PollGamepadButtons(input);
+
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter))
         {
@@ -71,10 +81,43 @@ internal sealed class InputBridge
             ClickAction();
         }
 
+        foreach (var (key, seconds) in options.Presses)
+        {
+            if (frame == 30 + (int)(seconds * 60f))
+            {
+                input.QueueKeyDown(key);
+                input.QueueKeyUp(key);
+            }
+        }
+
         if (options.TapDebug && frame == 30)
         {
             input.QueueKeyDown(Key.A);
             input.QueueKeyUp(Key.A);
+        }
+    }
+
+    /// <summary>Face buttons of any connected pad arrive as keys, so the game reads them like the keyboard.</summary>
+    private static void PollGamepadButtons(InputState input)
+    {
+        for (var pad = 0; pad < 4; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad))
+            {
+                continue;
+            }
+
+            foreach (var (button, key) in gamepadMap)
+            {
+                if (Raylib.IsGamepadButtonPressed(pad, button))
+                {
+                    input.QueueKeyDown(key);
+                }
+                else if (Raylib.IsGamepadButtonReleased(pad, button))
+                {
+                    input.QueueKeyUp(key);
+                }
+            }
         }
     }
 
@@ -183,6 +226,12 @@ internal sealed class InputBridge
         for (var i = 0; i < 12; i++)
         {
             map[(KeyboardKey)((int)KeyboardKey.F1 + i)] = (Key)((int)Key.F1 + i);
+        }
+
+        for (var i = 0; i < 10; i++)
+        {
+            map[(KeyboardKey)((int)KeyboardKey.Zero + i)] = (Key)((int)Key.Digit0 + i);
+            map[(KeyboardKey)((int)KeyboardKey.Kp0 + i)] = (Key)((int)Key.Digit0 + i);
         }
 
         map[KeyboardKey.Up] = Key.Up;

@@ -1,6 +1,6 @@
 namespace Stacktown.Engine;
 
-/// <summary>Keyboard keys the game reads.</summary>
+/// <summary>Keyboard keys and gamepad buttons the game reads.</summary>
 public enum Key
 {
     None = 0,
@@ -9,4 +9,10 @@ public enum Key
     Space, Enter, Escape, Tab, Backspace,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+
+    /// <summary>The number keys of the main row and the keypad alike.</summary>
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+
+    /// <summary>The gamepad's four face buttons by position (bottom, right, left, top), whatever their letters.</summary>
+    GamepadFaceDown, GamepadFaceRight, GamepadFaceLeft, GamepadFaceUp,
 }

@@ -15,7 +15,8 @@ public static class HubContent
         PersistentId.Add(hub, "character-hub");
         BuildHubModel(hub);
 
-        var zone = hub.CreateChild("HubZone", new Vector3(0, 0.5f, 2.2f));
+        // The mat lies on the camera side, so the character standing on it is never hidden by the hut.
+        var zone = hub.CreateChild("HubZone", new Vector3(0, 0.5f, -2.2f));
         var trigger = zone.AddComponent<BoxCollider>();
         trigger.Size = new Vector3(3f, 1f, 1.6f);
         trigger.IsTrigger = true;
@@ -39,11 +40,11 @@ public static class HubContent
         roof.Transform.LocalScale = new Vector3(3.4f, 0.7f, 2.8f);
         Cube(roof, Color.FromHex("#3F7FD9"));
 
-        var door = hub.CreateChild("Door", new Vector3(0, 0.7f, 1.21f));
+        var door = hub.CreateChild("Door", new Vector3(0, 0.7f, -1.21f));
         door.Transform.LocalScale = new Vector3(0.8f, 1.4f, 0.05f);
         Cube(door, Palette.Wood);
 
-        var sign = hub.CreateChild("Sign", new Vector3(0, 2.9f, 1.3f));
+        var sign = hub.CreateChild("Sign", new Vector3(0, 2.9f, -1.3f));
         sign.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.08f);
         Cube(sign, Palette.Gold);
     }

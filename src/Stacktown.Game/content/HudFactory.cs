@@ -4,7 +4,7 @@ using Stacktown.Engine.UI;
 
 namespace Stacktown.Game;
 
-/// <summary>The screen interface: the two counters top left and the action button bottom right.</summary>
+/// <summary>The screen interface: the two counters top left, the action button bottom right and the upgrade menus bottom centre.</summary>
 public static class HudFactory
 {
     public static InGameUiManager Build(GameHost host)
@@ -32,6 +32,9 @@ public static class HudFactory
         ui.actionButton = buttonObj.AddComponent<Button>();
         ui.cancelSprite = Sprites.Cancel;
         container.SetActive(false);
+
+        UpgradeMenuFactory.Build(canvasObj, ui);
+        canvasObj.AddComponent<UpgradeMenuOpener>().ui = ui;
         return ui;
     }
 

@@ -6,18 +6,21 @@ internal static class UpgradeMenus
     public static void Open(InGameUiManager ui, IInteractable interactable)
     {
         var obj = interactable.GetObject;
-        if (obj.GetComponent<CharacterHub>() != null)
+        var hub = obj.GetComponent<CharacterHub>();
+        if (hub != null && ui.characterUpgradeMenu != null)
         {
-            ui.characterUpgradeMenu?.SetActive(true);
+            ui.characterUpgradeMenu.SetActive(true);
+            ui.characterUpgradeMenu.GetComponent<CharacterHubUpgradeMenu>()?.Init(hub);
         }
     }
 
     public static void Close(InGameUiManager ui, IInteractable interactable)
     {
         var obj = interactable.GetObject;
-        if (obj.GetComponent<CharacterHub>() != null)
+        if (obj.GetComponent<CharacterHub>() != null && ui.characterUpgradeMenu != null)
         {
-            ui.characterUpgradeMenu?.SetActive(false);
+            ui.characterUpgradeMenu.SetActive(false);
+            ui.characterUpgradeMenu.GetComponent<CharacterHubUpgradeMenu>()?.ResetState();
         }
     }
 }

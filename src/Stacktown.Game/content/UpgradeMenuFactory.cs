@@ -1,0 +1,156 @@
+using System.Numerics;
+using Stacktown.Engine;
+using Stacktown.Engine.UI;
+
+namespace Stacktown.Game;
+
+/// <summary>
+/// The upgrade menus: white cards at the bottom centre of the screen, below the character, each with a
+/// title, what the next level brings and a green buy button that carries the price.
+/// </summary>
+public static class UpgradeMenuFactory
+{
+    /// <summary>Gap between a card and the bottom of the window, in reference pixels.</summary>
+    public const float BottomMargin = 14f;
+
+    public static readonly Color ButtonGreen = Color.FromHex("#43B047");
+    public static readonly Color SoftText = Color.FromHex("#5A6068");
+
+    /// <summary>The hub card's keys: number keys 1 and 2, and the left and top face buttons of a gamepad.</summary>
+    public static readonly Key[][] HubKeys =
+    {
+        new[] { Key.Digit1, Key.GamepadFaceLeft },
+        new[] { Key.Digit2, Key.GamepadFaceUp },
+    };
+
+    public static void Build(SceneObject canvas, InGameUiManager ui)
+    {
+        ui.characterUpgradeMenu = BuildHubMenu(canvas).Object;
+    }
+
+    /// <summary>Two upgrades side by side; each button shows its key.</summary>
+    public static CharacterHubUpgradeMenu BuildHubMenu(SceneObject canvas)
+    {
+        var card = Card(canvas, "CharacterUpgradeMenu", new Vector2(640, 196), "Character Hub");
+        var menu = card.AddComponent<CharacterHubUpgradeMenu>();
+        var authored = new[]
+        {
+            ("Mining Speed", "Mine ore faster"),
+            ("Ore Capacity", "Hold more ore"),
+        };
+
+        menu.containers = new CharacterHubUpgradeMenu.UpgradeContainer[authored.Length];
+        for (var i = 0; i < authored.Length; i++)
+        {
+            var slot = card.CreateChild("Container" + i);
+            slot.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2((i - 0.5f) * 310f, 50), new Vector2(296, 138));
+            var container = new CharacterHubUpgradeMenu.UpgradeContainer
+            {
+                upgradeTitleText = Label(slot, "Title", 0, 30, 23, bold: true, Palette.TextDark),
+                upgradeDescriptionText = Label(slot, "Description", 30, 24, 18, bold: false, SoftText),
+            };
+            container.upgradeTitleText.Content = authored[i].Item1;
+            container.upgradeDescriptionText.Content = authored[i].Item2;
+            (container.upgradeButton, container.upgradeCostText) = BuyButton(slot, new Vector2(0, 64), new Vector2(262, 64), 26);
+            AddKeyBadge(container.upgradeButton.Object, HubKeys[i]);
+            menu.containers[i] = container;
+        }
+
+        // The character's upgrade is bound here, in the interface; the menu itself adds no listener to it.
+        menu.containers[CharacterHubUpgradeMenu.CharacterContainer].upgradeButton!.OnClick.AddListener(UpgradeCharacter);
+        card.SetActive(false);
+        return menu;
+    }
+
+    private static void UpgradeCharacter()
+    {
+        var animator = CharacterAnimator.Active;
+        if (Component.IsLive(animator))
+        {
+            animator!.Upgrade();
+        }
+    }
+
+    /// <summary>A hidden card pinned to the bottom centre, with its title along the top.</summary>
+    public static SceneObject Card(SceneObject canvas, string name, Vector2 size, string title)
+    {
+        var card = canvas.CreateChild(name);
+        card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -BottomMargin), size);
+        var panel = card.AddComponent<Image>();
+        panel.Shape = ImageShape.RoundedRectangle;
+        panel.CornerRadius = 22f;
+        panel.Color = Palette.PanelWhite;
+
+        // A click on the card is the card's: it must not start the joystick under it.
+        panel.RaycastTarget = true;
+        var heading = Label(card, "Heading", 8, 36, 26, bold: true, Palette.TextDark);
+        heading.Content = title;
+        return card;
+    }
+
+    /// <summary>A label across its parent, <paramref name="top"/> reference pixels from the parent's top.</summary>
+    public static Text Label(SceneObject parent, string name, float top, float height, float fontSize, bool bold, Color color,
+        TextAnchor alignment = TextAnchor.Center)
+    {
+        var obj = parent.CreateChild(name);
+        var rt = obj.AddComponent<RectTransform>();
+        rt.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
+        rt.Pivot = new Vector2(0.5f, 0);
+        rt.AnchoredPosition = new Vector2(0, top);
+        rt.SizeDelta = new Vector2(0, height);
+        var text = obj.AddComponent<Text>();
+        text.FontSize = fontSize;
+        text.Bold = bold;
+        text.Color = color;
+        text.Alignment = alignment;
+        return text;
+    }
+
+    /// <summary>A green rounded button centred across its parent at <paramref name="top"/>, with a white price label.</summary>
+    public static (Button Button, Text Cost) BuyButton(SceneObject parent, Vector2 top, Vector2 size, float fontSize)
+    {
+        var obj = parent.CreateChild("UpgradeButton");
+        obj.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), top, size);
+        var background = obj.AddComponent<Image>();
+        background.Shape = ImageShape.RoundedRectangle;
+        background.CornerRadius = 16f;
+        background.Color = ButtonGreen;
+        var button = obj.AddComponent<Button>();
+
+        var label = obj.CreateChild("Cost");
+        label.AddComponent<RectTransform>().Stretch(left: 8, right: 8);
+        var cost = label.AddComponent<Text>();
+        cost.FontSize = fontSize;
+        cost.Bold = true;
+        cost.Color = Color.White;
+        cost.LineSpacing = 1.05f;
+        return (button, cost);
+    }
+
+    /// <summary>The key that presses the button, in a dark round badge at its left end, and the shortcut itself.</summary>
+    private static void AddKeyBadge(SceneObject buttonObj, Key[] keys)
+    {
+        var shortcut = buttonObj.AddComponent<ButtonShortcut>();
+        shortcut.button = buttonObj.GetComponent<Button>();
+        shortcut.keys = keys;
+
+        var badge = buttonObj.CreateChild("KeyBadge");
+        badge.AddComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(36, 36));
+        var disc = badge.AddComponent<Image>();
+        disc.Shape = ImageShape.RoundedRectangle;
+        disc.CornerRadius = 9f;
+        disc.Color = new Color(0f, 0f, 0f, 0.28f);
+        var letter = badge.CreateChild("Key");
+        letter.AddComponent<RectTransform>().Stretch();
+        var text = letter.AddComponent<Text>();
+        text.FontSize = 22f;
+        text.Bold = true;
+        text.Color = Color.White;
+        text.Content = KeyName(keys[0]);
+    }
+
+    /// <summary>What a key is called on its cap.</summary>
+    public static string KeyName(Key key) => key is >= Key.Digit0 and <= Key.Digit9
+        ? ((char)('0' + (key - Key.Digit0))).ToString()
+        : key.ToString();
+}

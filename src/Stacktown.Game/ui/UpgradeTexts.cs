@@ -1,0 +1,15 @@
+using System.Globalization;
+
+namespace Stacktown.Game;
+
+/// <summary>The texts the upgrade menus show.</summary>
+public static class UpgradeTexts
+{
+    /// <summary>The coin icon and a price: "&lt;sprite=0&gt; 120".</summary>
+    public static string Price(LargeAmount cost) => "<sprite=0> " + cost.ToString("F2");
+
+    /// <summary>The buy button of a storage or gatherer: "Upgrade", then the price on the next line.</summary>
+    public static string UpgradePrice(LargeAmount cost) => "Upgrade\n" + Price(cost);
+
+    public static string Level(int level) => string.Format(CultureInfo.InvariantCulture, "Level {0}", level);
+}
