@@ -104,6 +104,8 @@ public static class WorldLayout
         third.Sites.Add(SiteFactory.Build(host, sites.Transform, "shop-far", new Vector3(-4f, 0f, 40f), 90f,
             BuildingKind.Shop, null, new SiteCost(Ore: 250, PerCubeReward: 3, CompletionReward: 300)));
 
+        AgencyContent.Build(host);
+
         world.Areas.Add(start);
         world.Areas.Add(second);
         world.Areas.Add(third);
