@@ -303,13 +303,29 @@ public sealed class FarmAgent : Component, IFarmer, IResourceReceiver
     /// <summary>The amount of the first carried entry (what the hiring agency saves).</summary>
     public LargeAmount FirstLoad => gatheredResources.Count > 0 ? gatheredResources[0].amount : LargeAmount.Zero;
 
-    /// <summary>Sets the amount of the first carried entry (the hiring agency restores it).</summary>
+    /// <summary>
+    /// Sets the amount of the first carried entry (the hiring agency restores it), kept within nothing and
+    /// the full load so an edited record cannot make a worker carry more than it holds or less than none.
+    /// </summary>
     public void SetFirstLoad(LargeAmount amount)
     {
-        if (gatheredResources.Count > 0)
+        if (gatheredResources.Count == 0)
         {
-            gatheredResources[0].amount = amount;
+            return;
         }
+
+        var entry = gatheredResources[0];
+        var full = LargeAmount.Zero;
+        for (var d = 0; d < desiredResources.Count; d++)
+        {
+            if (desiredResources[d].resourceType == entry.resourceType)
+            {
+                full = desiredResources[d].amount;
+                break;
+            }
+        }
+
+        entry.amount = amount < LargeAmount.Zero ? LargeAmount.Zero : amount > full ? full : amount;
     }
 
     protected override void OnTriggerStay(Collider other)

@@ -25,8 +25,10 @@ public sealed class HiringAgency : Component, IInteractable, ISaveable, IUpgrada
     public int amountOfAvailabeAgents = 3;
     public int hiredAgents;
 
+#pragma warning disable CS0067 // part of the upgradable contract; the agency never raises them
     public event Action? OnProgressMade;
     public event Action? OnUpgradeCompleted;
+#pragma warning restore CS0067
 
     public IncrementalEquation progress = new();
     public IncrementalEquation cost = new();

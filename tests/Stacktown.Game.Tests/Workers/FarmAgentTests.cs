@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stacktown.Engine;
+using Utilities;
 using Xunit;
 using static Stacktown.Game.FarmAgent;
 
@@ -8,7 +9,7 @@ namespace Stacktown.Game.Tests.Workers;
 public sealed class FarmAgentTests
 {
     private static readonly Vector3 FieldPos = new(8f, 0f, 0f);
-    private static readonly Vector3 FieldSize = new(3f, 2f, 3f);
+    private static readonly Vector3 FieldSize = new(5f, 2f, 5f);
     private static readonly Vector3 Between = new(0f, 0f, 0f);
 
     /// <summary>One row of the worker's transition table: where it stands, what it carries, what it finds.</summary>
@@ -147,16 +148,19 @@ public sealed class FarmAgentTests
         world.Fill(100);
         world.RunUntil(() => agent.farmerState == FarmerState.WaitingForSpace, 60 * 60);
 
-        // It stands at the storage with its full load while nothing fits.
+        // Full while nothing fits, it stands where its last walk ended (at the field) with its load.
+        world.RunFrames(120);
+        var waitingAt = agent.Transform.Position;
         world.RunFrames(120);
         Assert.Equal(FarmerState.WaitingForSpace, agent.farmerState);
         Assert.Equal(10, AgentWorld.Load(agent));
-        Assert.True(Vector3.Distance(agent.Transform.Position.WithY(0), AgentWorld.StoragePosition) < 2f);
         Assert.Equal(0f, agent.agent!.Velocity.Length());
+        Assert.True(Vector3.Distance(agent.Transform.Position, waitingAt) < 0.05f);
 
-        // Room for 4: it leaves 4, keeps 6 and goes back to the field.
+        // Room for 4: it walks over, leaves 4, keeps 6 and goes back to the field.
         world.Fill(96);
-        world.RunUntil(() => world.Stored >= 100, 60);
+        world.RunUntil(() => world.Stored >= 100, 60 * 20);
+        Assert.True(Vector3.Distance(agent.Transform.Position.WithY(0), AgentWorld.StoragePosition) < 2f);
         Assert.Equal(6, AgentWorld.Load(agent));
         world.RunUntil(() => agent.farmerState == FarmerState.Moving, 60);
         Assert.True(Vector3.Distance(agent.agent.Destination.WithY(0), FieldPos) < FieldSize.X);

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Stacktown.Engine;
 using Stacktown.Game.Tests.Support;
+using Utilities;
 using Xunit;
 
 namespace Stacktown.Game.Tests.Workers;
@@ -106,6 +107,21 @@ public sealed class HiringAgencyTests
         }
 
         Assert.Equal(3, new[] { 0, 1, 2 }.Select(VillagerFactory.AiColor).Distinct().Count());
+    }
+
+    [Fact]
+    public void Edited_loads_come_back_between_nothing_and_a_full_load()
+    {
+        using var folder = new TempFolder();
+        using (var first = AgentWorld.Create(folder: folder.Path, agency: true))
+        {
+            File.WriteAllText(RecordPath(folder.Path, first.Agency!),
+                "{ \"gatheredResources\": [ { \"coefficient\": -5, \"magnitude\": 0 }, { \"coefficient\": 1, \"magnitude\": 3 }, { \"coefficient\": 4, \"magnitude\": 0 } ], \"hiredAgents\": 3 }");
+        }
+
+        using var second = AgentWorld.Create(folder: folder.Path, agency: true);
+        var loads = second.Agency!.spawnedAgents.Select(AgentWorld.Load).ToArray();
+        Assert.Equal(new[] { 0, AgencyContent.WorkerLoad, 4 }, loads);
     }
 
     [Theory]
