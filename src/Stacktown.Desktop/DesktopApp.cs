@@ -49,7 +49,7 @@ public sealed class DesktopApp : IDisposable
         });
         host.Log.LineWritten += line =>
         {
-            if (line.Level == LogLevel.Error)
+            if (line.Level != LogLevel.Info)
             {
                 Console.Error.WriteLine(line.Text);
             }

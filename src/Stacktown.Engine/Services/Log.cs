@@ -4,6 +4,7 @@ public enum LogLevel
 {
     Info,
     Error,
+    Warning,
 }
 
 public readonly record struct LogLine(LogLevel Level, string Text);
@@ -23,6 +24,9 @@ public sealed class Log
     public void Info(string text) => Write(LogLevel.Info, text);
 
     public void Error(string text) => Write(LogLevel.Error, text);
+
+    /// <summary>Something was wrong but has been put right; the player loses nothing.</summary>
+    public void Warning(string text) => Write(LogLevel.Warning, text);
 
     public void Exception(Exception e) => Write(LogLevel.Error, e.ToString());
 

@@ -538,10 +538,18 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
     }
 
     /// <summary>The saved state of one site.</summary>
-    public sealed class ConstructionBuilderSave
+    public sealed class ConstructionBuilderSave : ICheckedRecord
     {
         public bool isUnlocked;
         public int lastBuildIndex;
         public List<Resource> givenResources = new();
+
+        // The site itself caps the index at its brick count and matches the list to what it requires.
+        public void Check(RecordCheck check)
+        {
+            check.Require(nameof(isUnlocked), nameof(lastBuildIndex), nameof(givenResources));
+            check.Resources(givenResources, nameof(givenResources));
+            lastBuildIndex = check.Count(lastBuildIndex, nameof(lastBuildIndex), int.MaxValue);
+        }
     }
 }

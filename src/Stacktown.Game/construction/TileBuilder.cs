@@ -298,9 +298,15 @@ public sealed class TileBuilder : Component, IInteractable, ISaveable
         spawner!.SpawnResources(chunkResource, from + Rotations.Up * 0.5f, ChunkBehaviour.SendToInteractable, ChunksPerInstalment, Object, 1f);
     }
 
-    public sealed class TileBuilderSave
+    public sealed class TileBuilderSave : ICheckedRecord
     {
         public bool isUnlocked;
         public double currentResourcesProvided;
+
+        public void Check(RecordCheck check)
+        {
+            check.Require(nameof(isUnlocked), nameof(currentResourcesProvided));
+            check.Amount(currentResourcesProvided, nameof(currentResourcesProvided));
+        }
     }
 }

@@ -80,9 +80,17 @@ public sealed class TownHall : TownHallLevel<TownHall.TownHallSave>
         gatheredWood = new LargeAmount(loaded.gatheredResourses);
     }
 
-    public sealed class TownHallSave
+    public sealed class TownHallSave : ICheckedRecord
     {
         public int curLevel = 1;
         public double gatheredResourses;
+
+        // The area hall may share the file and writes only the level.
+        public void Check(RecordCheck check)
+        {
+            check.Require(nameof(curLevel));
+            check.Amount(gatheredResourses, nameof(gatheredResourses));
+            curLevel = check.Level(curLevel, nameof(curLevel));
+        }
     }
 }

@@ -59,8 +59,15 @@ public sealed class TownHallAreaUnlockLogic : TownHallLevel<TownHallAreaUnlockLo
         }
     }
 
-    public sealed class TownHallSave
+    public sealed class TownHallSave : ICheckedRecord
     {
         public int curLevel = 1;
+
+        public void Check(RecordCheck check)
+        {
+            check.Require(nameof(curLevel));
+            check.Shares(nameof(TownHall.TownHallSave.gatheredResourses));
+            curLevel = check.Level(curLevel, nameof(curLevel));
+        }
     }
 }

@@ -13,6 +13,7 @@ public static class BootstrapScene
 
         // The save store comes first: the managers after it read their records while initializing.
         root.CreateChild("SaveManager").AddComponent<SaveManager>();
+        SaveNotice.Build(root);
 
         var inventory = root.CreateChild("InventoryManager").AddComponent<InventoryManager>();
         inventory.availableResources = assets.Resources;

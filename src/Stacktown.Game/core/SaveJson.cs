@@ -7,7 +7,8 @@ namespace Stacktown.Game;
 
 /// <summary>
 /// How records look on disk: UTF-8 JSON, indented, the record's fields in declaration order,
-/// enumerations as integers and vectors as x/y/z objects.
+/// enumerations as integers and vectors as x/y/z objects. Numbers are plain JSON numbers: NaN and infinity
+/// are neither written nor read, so such a value never reaches a file or an owner.
 /// </summary>
 public static class SaveJson
 {
@@ -20,7 +21,6 @@ public static class SaveJson
             IncludeFields = true,
             WriteIndented = true,
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
         };

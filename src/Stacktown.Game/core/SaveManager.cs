@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Stacktown.Engine;
@@ -7,7 +6,9 @@ namespace Stacktown.Game;
 
 /// <summary>
 /// Creates the save folders and turns records into JSON files and back. Every file operation is static;
-/// owners test <see cref="Active"/> before loading or saving.
+/// owners test <see cref="Active"/> before loading or saving. Nothing one record holds, and nothing the disk
+/// does, stops the other records from loading or saving: a bad record is set aside and its owner starts
+/// afresh, and a record that cannot be written stays in memory and is tried again until it is on disk.
 /// </summary>
 public sealed class SaveManager : Component, IManager
 {
@@ -24,6 +25,15 @@ public sealed class SaveManager : Component, IManager
 
     /// <summary>Suffix given to a record file that could not be read, so it is kept but never read again.</summary>
     public const string CorruptSuffix = ".corrupt";
+
+    /// <summary>No record is more than a few kilobytes; a larger file is damaged and is not read into memory.</summary>
+    public const int MaxRecordBytes = 256 * 1024;
+
+    private static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
 
     private static SaveManager? _instance;
 
@@ -62,10 +72,29 @@ public sealed class SaveManager : Component, IManager
         }
 
         flushing.Clear();
+
+        // And whatever the disk refused so far gets one more try.
+        if (_instance == this)
+        {
+            RetryUnsaved(all: true);
+        }
     }
 
-    /// <summary>The application's private data folder (D).</summary>
+    /// <summary>The application's private data folder (D); empty when there is none and nothing is saved.</summary>
     public static string DataFolder => GameHost.Current?.DataFolder ?? AppData.DefaultFolder();
+
+    /// <summary>Why progress cannot be saved at the moment, or <see cref="SaveProblem.None"/>.</summary>
+    public static SaveProblem Problem => State.Problem;
+
+    /// <summary>The store's state for this run; tests set its <see cref="SaveStoreState.Files"/>.</summary>
+    public static SaveStoreState State =>
+        GameHost.Current?.GetService(_ => new SaveStoreState()) ?? new SaveStoreState();
+
+    private static bool HasPlace => !string.IsNullOrEmpty(DataFolder);
+
+    private static double Now => GameHost.Current?.Time.RealtimeSinceStartup ?? 0;
+
+    private static Log? SaveLog => GameHost.Current?.Log;
 
     public void Initialize()
     {
@@ -76,16 +105,43 @@ public sealed class SaveManager : Component, IManager
         else
         {
             _instance = this;
+            Host.Quitting += WriteUnsaved;
         }
 
         InitializeDirectories();
         HasInitialized = true;
     }
 
+    protected override void Update()
+    {
+        if (State.UnsavedCount > 0)
+        {
+            RetryUnsaved(all: false);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+        {
+            Host.Quitting -= WriteUnsaved;
+        }
+    }
+
+    /// <summary>Tries every record that could not be written yet, whatever its back-off: the game is closing.</summary>
+    private void WriteUnsaved() => RetryUnsaved(all: true);
+
     private static void InitializeDirectories()
     {
         var d = DataFolder;
-        GameHost.Current?.Log.Info(d);
+        if (!HasPlace)
+        {
+            State.NoPlace = true;
+            SaveLog?.Error("There is no private folder to keep saves in; the game runs without saving");
+            return;
+        }
+
+        SaveLog?.Info(d);
         string[] folders =
         {
             d + "/" + SNAPSHOT_SAVE,
@@ -103,8 +159,39 @@ public sealed class SaveManager : Component, IManager
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                GameHost.Current?.Log.Error($"Failed to create {folder} with exception {e.Message}");
+                SaveLog?.Error($"Failed to create {folder} with exception {e.Message}");
             }
+        }
+
+        RemoveUnfinishedWrites(d + SAVE_DATA_PATH);
+    }
+
+    // A scratch file is left only by a write cut short; the record it was to replace is still whole.
+    private static void RemoveUnfinishedWrites(string root)
+    {
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(root, "*" + TemporarySuffix, SearchOption.AllDirectories))
+            {
+                if (!file.EndsWith(TemporarySuffix, StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    File.Delete(file);
+                    SaveLog?.Info($"Removed the unfinished write {file}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    SaveLog?.Error($"Could not remove the unfinished write {file}: {e.Message}");
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SaveLog?.Error($"Could not look for unfinished writes in {root}: {e.Message}");
         }
     }
 
@@ -112,31 +199,54 @@ public sealed class SaveManager : Component, IManager
     public static void CustomSave<T>(string path, T values) => TryCustomSave(path, values);
 
     /// <summary>
-    /// <see cref="CustomSave"/> that tells whether the record is on disk afterwards (written now, or already
-    /// there unchanged), so a periodic saver knows a failed write must be tried again.
+    /// <see cref="CustomSave"/> that tells whether the store has the record: true when it is on disk (written
+    /// now, or already there unchanged) or held to be written as soon as the disk allows; false when it could
+    /// not be turned into JSON, or there is no folder to save in, so a periodic saver tries again.
     /// </summary>
     public static bool TryCustomSave<T>(string path, T values)
     {
+        var state = State;
+        if (state.NoPlace || !HasPlace)
+        {
+            state.NoPlace = true;
+            return false;
+        }
+
         var fileName = DataFolder + SAVE_DATA_PATH + path;
-        var cache = WriteCache;
-        var buffer = cache.Buffer;
+        var buffer = state.Buffer;
         buffer.ResetWrittenCount();
-        var writer = cache.Writer(buffer);
-        JsonSerializer.Serialize(writer, values, SaveJson.Options);
-        writer.Flush();
+        try
+        {
+            var writer = state.Writer(buffer);
+            JsonSerializer.Serialize(writer, values, SaveJson.Options);
+            writer.Flush();
+        }
+        catch (Exception e)
+        {
+            // The file keeps its last good record; the owner's routine carries on.
+            if (state.FirstReport(fileName, "json " + e.GetType().Name))
+            {
+                SaveLog?.Error($"Failed to turn the record {fileName} into JSON with exception {e.Message}; the file keeps its last good record");
+            }
+
+            return false;
+        }
+
+        var bytes = buffer.WrittenSpan;
 
         // Periodic savers rewrite the same record four times a second; an unchanged record is not written again.
-        if (cache.IsUnchanged(fileName, buffer.WrittenSpan) && File.Exists(fileName))
+        if (state.IsUnchanged(fileName, bytes) && File.Exists(fileName))
         {
             return true;
         }
 
-        if (!WriteBytes(fileName, buffer.WrittenSpan))
+        if (state.IsWaiting(fileName, Now))
         {
-            return false;
+            state.Hold(fileName, bytes);
+            return true;
         }
 
-        cache.Remember(fileName, buffer.WrittenSpan);
+        Write(state, fileName, bytes);
         return true;
     }
 
@@ -144,19 +254,62 @@ public sealed class SaveManager : Component, IManager
     public static bool CustomLoad<T>(string path, out T? data) where T : class
     {
         data = null;
+        if (!HasPlace)
+        {
+            return false;
+        }
+
         var fileName = DataFolder + SAVE_DATA_PATH + path;
-        if (!LoadFromFile(fileName, out var text))
+        if (!ReadRecord(fileName, out var bytes))
         {
             return false;
         }
 
         try
         {
-            data = JsonSerializer.Deserialize<T>(text, SaveJson.Options) ?? throw new JsonException("The record is empty.");
-            WriteCache.Remember(fileName, Encoding.UTF8.GetBytes(text));
+            using var doc = JsonDocument.Parse(bytes, DocumentOptions);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw new JsonException("a record must be a JSON object");
+            }
+
+            var members = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var member in root.EnumerateObject())
+            {
+                members.Add(member.Name);
+            }
+
+            data = root.Deserialize<T>(SaveJson.Options) ?? throw new JsonException("the record is empty");
+            var check = new RecordCheck(members);
+            (data as ICheckedRecord)?.Check(check);
+            if (check.Failure != null)
+            {
+                data = null;
+                SetAside(fileName, check.Failure);
+                return false;
+            }
+
+            foreach (var name in members)
+            {
+                if (!IsMember(typeof(T), name) && !check.IsShared(name))
+                {
+                    check.Repaired($"the unknown member \"{name}\" is dropped");
+                }
+            }
+
+            if (check.Repairs.Count > 0)
+            {
+                SaveLog?.Warning($"Repaired the record {fileName}: {string.Join("; ", check.Repairs)}");
+            }
+            else
+            {
+                State.Remember(fileName, bytes.Span);
+            }
+
             return true;
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
         {
             data = null;
             SetAside(fileName, e.Message);
@@ -167,16 +320,26 @@ public sealed class SaveManager : Component, IManager
     /// <summary>Fills an existing object from the record text: members present in the file overwrite its values.</summary>
     public static bool CustomMonoLoad(string path, object obj)
     {
+        if (!HasPlace)
+        {
+            return false;
+        }
+
         var fileName = DataFolder + SAVE_DATA_PATH + path;
-        if (!LoadFromFile(fileName, out var text))
+        if (!ReadRecord(fileName, out var bytes))
         {
             return false;
         }
 
         try
         {
-            var loaded = JsonSerializer.Deserialize(text, obj.GetType(), SaveJson.Options) ?? throw new JsonException("The record is empty.");
-            using var doc = JsonDocument.Parse(text);
+            using var doc = JsonDocument.Parse(bytes, DocumentOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new JsonException("a record must be a JSON object");
+            }
+
+            var loaded = doc.RootElement.Deserialize(obj.GetType(), SaveJson.Options) ?? throw new JsonException("the record is empty");
             foreach (var member in doc.RootElement.EnumerateObject())
             {
                 var field = obj.GetType().GetField(member.Name);
@@ -188,58 +351,152 @@ public sealed class SaveManager : Component, IManager
 
             return true;
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
         {
             SetAside(fileName, e.Message);
             return false;
         }
     }
 
-    /// <summary>Creates or replaces a file with the text; logs and returns false on any error.</summary>
-    public static bool WriteToFile(string a_FileName, string a_FileContents) => WriteBytes(a_FileName, Encoding.UTF8.GetBytes(a_FileContents));
+    /// <summary>Creates or replaces a file with the text; logs (once per cause) and returns false on any error.</summary>
+    public static bool WriteToFile(string a_FileName, string a_FileContents) =>
+        Write(State, a_FileName, Encoding.UTF8.GetBytes(a_FileContents));
 
-    /// <summary>Reads a whole file; false when no file of that name exists.</summary>
+    /// <summary>Reads a whole file; false when no file of that name exists, or it is too large or unreadable.</summary>
     public static bool LoadFromFile(string a_FileName, out string result)
     {
         result = string.Empty;
-        if (!File.Exists(a_FileName))
+        if (!ReadRecord(a_FileName, out var bytes))
         {
             return false;
         }
 
-        try
-        {
-            result = File.ReadAllText(a_FileName, Encoding.UTF8);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            GameHost.Current?.Log.Error($"Failed to read {a_FileName} with exception {e.Message}");
-            return false;
-        }
+        result = Encoding.UTF8.GetString(bytes.Span);
+        return true;
     }
 
     /// <summary>
-    /// Writes through a scratch file in the same folder that is flushed to the disk and then renamed over
-    /// the target, so a crash or a full disk never leaves a half-written record behind.
+    /// Reads a record file of at most <see cref="MaxRecordBytes"/> without its byte-order mark. A folder in its
+    /// place, a larger file or one that cannot be read is set aside, so the owner's fresh record can be written.
     /// </summary>
-    private static bool WriteBytes(string fileName, ReadOnlySpan<byte> bytes)
+    private static bool ReadRecord(string fileName, out ReadOnlyMemory<byte> bytes)
+    {
+        bytes = ReadOnlyMemory<byte>.Empty;
+        if (Directory.Exists(fileName))
+        {
+            SetAside(fileName, "a folder stands where the record should be");
+            return false;
+        }
+
+        if (!File.Exists(fileName))
+        {
+            return false;
+        }
+
+        string? refused = null;
+        try
+        {
+            using var stream = new FileStream(fileName, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            var buffer = new byte[Math.Min(stream.Length, MaxRecordBytes) + 1];
+            var read = 0;
+            while (read < buffer.Length)
+            {
+                var n = stream.Read(buffer, read, buffer.Length - read);
+                if (n == 0)
+                {
+                    break;
+                }
+
+                read += n;
+            }
+
+            if (read > MaxRecordBytes)
+            {
+                refused = $"it is larger than {MaxRecordBytes} bytes";
+            }
+            else
+            {
+                var start = read >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
+                bytes = buffer.AsMemory(start, read - start);
+                return true;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            refused = $"it cannot be read: {e.Message}";
+        }
+
+        SetAside(fileName, refused);
+        return false;
+    }
+
+    private static bool IsMember(Type type, string name)
+    {
+        foreach (var property in SaveJson.Options.GetTypeInfo(type).Properties)
+        {
+            if (property.Name == name)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Writes through a scratch file in the same folder that is flushed to the disk, renamed over the target
+    /// and made durable by syncing the folder, so a crash or a full disk never leaves a half-written record.
+    /// A failure is reported once per file and cause, and the record is kept to be tried again.
+    /// </summary>
+    private static bool Write(SaveStoreState state, string fileName, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            try
+            {
+                WriteThrough(state.Files, fileName, bytes);
+            }
+            catch (DirectoryNotFoundException)
+            {
+                // Someone removed the category folder while the game ran; make it again.
+                Directory.CreateDirectory(Path.GetDirectoryName(fileName)!);
+                WriteThrough(state.Files, fileName, bytes);
+            }
+        }
+        catch (Exception e)
+        {
+            var cause = SaveProblems.Classify(e, fileName);
+            if (state.Failed(fileName, bytes, cause, cause == SaveProblem.Other ? e.Message : cause.ToString(), Now))
+            {
+                SaveLog?.Error(string.Format("Failed to write to {0} with exception {1}", fileName, e.Message));
+            }
+
+            return false;
+        }
+
+        if (state.Succeeded(fileName, bytes))
+        {
+            SaveLog?.Info($"Saved {fileName} again");
+        }
+
+        return true;
+    }
+
+    private static void WriteThrough(SaveFiles files, string fileName, ReadOnlySpan<byte> bytes)
     {
         var temporary = fileName + TemporarySuffix;
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            using (var stream = files.Create(temporary))
             {
-                stream.Write(bytes);
-                stream.Flush(true);
+                files.Write(stream, bytes);
+                files.Flush(stream);
             }
 
-            File.Move(temporary, fileName, overwrite: true);
-            return true;
+            files.Replace(temporary, fileName);
         }
-        catch (Exception e)
+        catch
         {
-            GameHost.Current?.Log.Error(string.Format("Failed to write to {0} with exception {1}", fileName, e.Message));
             try
             {
                 if (File.Exists(temporary))
@@ -249,10 +506,23 @@ public sealed class SaveManager : Component, IManager
             }
             catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
             {
-                // The scratch file is never read as a record; a leftover does no harm.
+                // The scratch file is never read as a record, and the next start removes it.
             }
 
-            return false;
+            throw;
+        }
+
+        files.SyncFolder(Path.GetDirectoryName(fileName)!);
+    }
+
+    private static void RetryUnsaved(bool all)
+    {
+        var state = State;
+        var due = state.Due(Now, all);
+        for (var i = 0; i < due.Count; i++)
+        {
+            var file = due[i];
+            Write(state, file, state.UnsavedBytes(file));
         }
     }
 
@@ -261,58 +531,25 @@ public sealed class SaveManager : Component, IManager
         var aside = fileName + CorruptSuffix;
         try
         {
-            for (var n = 1; File.Exists(aside); n++)
+            for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
             {
-                aside = fileName + CorruptSuffix + n;
+                aside = fileName + CorruptSuffix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
 
-            File.Move(fileName, aside);
-            GameHost.Current?.Log.Error($"Could not read the record {fileName} ({reason}); kept it as {aside} and started a fresh record");
+            if (Directory.Exists(fileName))
+            {
+                Directory.Move(fileName, aside);
+            }
+            else
+            {
+                File.Move(fileName, aside);
+            }
+
+            SaveLog?.Error($"Could not load the record {fileName}: {reason}; kept it as {aside} and started afresh");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GameHost.Current?.Log.Error($"Could not read the record {fileName} ({reason}) nor set it aside ({e.Message}); starting a fresh record");
-        }
-    }
-
-    private static SaveWriteCache WriteCache =>
-        GameHost.Current?.GetService(_ => new SaveWriteCache()) ?? new SaveWriteCache();
-
-    /// <summary>The last bytes written to each record file of this run, and a reusable serialization buffer.</summary>
-    private sealed class SaveWriteCache
-    {
-        private readonly Dictionary<string, byte[]> last = new();
-        private Utf8JsonWriter? writer;
-
-        public ArrayBufferWriter<byte> Buffer { get; } = new(1024);
-
-        public Utf8JsonWriter Writer(ArrayBufferWriter<byte> buffer)
-        {
-            if (writer == null)
-            {
-                writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = SaveJson.Options.Encoder });
-            }
-            else
-            {
-                writer.Reset(buffer);
-            }
-
-            return writer;
-        }
-
-        public bool IsUnchanged(string fileName, ReadOnlySpan<byte> bytes) =>
-            last.TryGetValue(fileName, out var previous) && bytes.SequenceEqual(previous);
-
-        public void Remember(string fileName, ReadOnlySpan<byte> bytes)
-        {
-            if (last.TryGetValue(fileName, out var previous) && previous.Length == bytes.Length)
-            {
-                bytes.CopyTo(previous);
-            }
-            else
-            {
-                last[fileName] = bytes.ToArray();
-            }
+            SaveLog?.Error($"Could not load the record {fileName}: {reason}; could not set it aside ({e.Message}) and started afresh");
         }
     }
 }

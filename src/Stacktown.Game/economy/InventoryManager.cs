@@ -196,9 +196,36 @@ public sealed class InventoryManager : Component, IManager, ISaveable, IUpgradab
         }
     }
 
-    public sealed class InventorySave
+    public sealed class InventorySave : ICheckedRecord
     {
         public List<Resource> savedResource = new();
         public int curLevel = 1;
+
+        public void Check(RecordCheck check)
+        {
+            check.Require(nameof(savedResource), nameof(curLevel));
+            check.Resources(savedResource, nameof(savedResource));
+            if (check.Failure != null)
+            {
+                return;
+            }
+
+            foreach (var type in Enum.GetValues<ResourceType>())
+            {
+                var entries = savedResource.Count(r => r.resourceType == type);
+                if (entries > 1)
+                {
+                    check.Fail($"savedResource lists {type} {entries} times");
+                }
+                else if (entries == 0)
+                {
+                    // Only listed types are saved: a missing one would never be saved again.
+                    savedResource.Add(new Resource(type));
+                    check.Repaired($"savedResource had no {type} entry; added one of zero");
+                }
+            }
+
+            curLevel = check.Level(curLevel, nameof(curLevel));
+        }
     }
 }

@@ -149,8 +149,14 @@ public sealed class CharacterAnimator : Component, IUpgradable, ISaveable
         }
     }
 
-    public sealed class AnimatorSave
+    public sealed class AnimatorSave : ICheckedRecord
     {
         public int curLevel = 1;
+
+        public void Check(RecordCheck check)
+        {
+            check.Require(nameof(curLevel));
+            curLevel = check.Level(curLevel, nameof(curLevel));
+        }
     }
 }

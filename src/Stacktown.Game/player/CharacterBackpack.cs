@@ -403,13 +403,43 @@ public sealed class CharacterBackpack : Component, ISaveable
         }
     }
 
-    public sealed class BackpackSave
+    public sealed class BackpackSave : ICheckedRecord
     {
+        /// <summary>More spots than a back could ever hold: a larger box is a damaged record.</summary>
+        public const int MaxSpots = 4096;
+
         public Vector3 backpackSize;
         public float CubeSizeX = 0.25f;
         public float CubeSizeY = 0.25f;
         public float CubeSizeZ = 0.25f;
         public float distanceBeteweenObjects = 0.02f;
         public int savedIndex;
+
+        public void Check(RecordCheck check)
+        {
+            // The cube sizes and offset have the new record's values when missing; without a box the stack holds nothing.
+            check.Require(nameof(backpackSize));
+            check.Finite(backpackSize, nameof(backpackSize));
+            check.Positive(backpackSize.X, "backpackSize.x");
+            check.Positive(backpackSize.Y, "backpackSize.y");
+            check.Positive(MathF.Abs(backpackSize.Z), "backpackSize.z");
+            check.Positive(CubeSizeX, nameof(CubeSizeX));
+            check.Positive(CubeSizeY, nameof(CubeSizeY));
+            check.Positive(CubeSizeZ, nameof(CubeSizeZ));
+            check.Finite(distanceBeteweenObjects, nameof(distanceBeteweenObjects));
+            if (check.Failure != null)
+            {
+                return;
+            }
+
+            var spots = Math.Ceiling(backpackSize.X / CubeSizeX) * Math.Ceiling(backpackSize.Y / CubeSizeY) * Math.Ceiling(MathF.Abs(backpackSize.Z) / CubeSizeZ);
+            if (spots > MaxSpots)
+            {
+                check.Fail($"the box holds more than {MaxSpots} cubes");
+                return;
+            }
+
+            savedIndex = check.Count(savedIndex, nameof(savedIndex), (int)spots);
+        }
     }
 }

@@ -335,8 +335,10 @@ public sealed class ResourceField : Component, IInteractable, ISaveable
     private static bool IsDeposit(SceneObject? entry) =>
         SceneObject.IsLive(entry) && entry!.GetComponent<BreakableResource>() != null;
 
-    public sealed class ResourceFieldSave
+    public sealed class ResourceFieldSave : ICheckedRecord
     {
         public bool isBarren;
+
+        public void Check(RecordCheck check) => check.Require(nameof(isBarren));
     }
 }

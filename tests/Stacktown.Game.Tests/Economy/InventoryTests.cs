@@ -146,10 +146,10 @@ public sealed class InventoryTests : IDisposable
         session.Runner.RunSeconds(0.3f);
         Assert.True(session.Host.Log.Contains("Failed to write to " + file, LogLevel.Error));
 
-        // Once the folder is back, the next tick writes the same values again without any new change.
+        // Once the folder is back, the store's next try writes the same values again without any new change.
         File.Delete(folderPath);
         Directory.Move(aside, folderPath);
-        session.Runner.RunSeconds(0.3f);
+        session.Runner.RunSeconds((float)SaveStoreState.FirstRetryDelay + 0.3f);
         Assert.Contains("\"coefficient\": 77", File.ReadAllText(file));
     }
 
