@@ -23,7 +23,7 @@ public sealed class SaveNotice : Component
         var notice = canvasObj.AddComponent<SaveNotice>();
 
         var pill = canvasObj.CreateChild("SaveNoticePanel");
-        pill.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(600, 40));
+        pill.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(540, 40));
         var background = pill.AddComponent<Image>();
         background.Shape = ImageShape.RoundedRectangle;
         background.CornerRadius = 20f;
