@@ -545,11 +545,11 @@ public sealed class SaveManager : Component, IManager
                 File.Move(fileName, aside);
             }
 
-            SaveLog?.Error($"Could not load the record {fileName}: {reason}; kept it as {aside} and started afresh");
+            SaveLog?.Error($"Could not read the record {fileName}: {reason}; kept it as {aside} and started afresh");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SaveLog?.Error($"Could not load the record {fileName}: {reason}; could not set it aside ({e.Message}) and started afresh");
+            SaveLog?.Error($"Could not read the record {fileName}: {reason}; could not set it aside ({e.Message}) and started afresh");
         }
     }
 }
