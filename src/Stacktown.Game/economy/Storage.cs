@@ -15,11 +15,6 @@ public sealed class Storage : Component, IInteractable, IUpgradable, ISaveable, 
     /// <summary>An empty storage fills in this many seconds of absence (5 hours).</summary>
     public const double OfflineFillSeconds = 18000;
 
-    /// <summary>One chunk flies to the counter per this many units emptied.</summary>
-    public const double UnitsPerChunk = 100;
-
-    public const int MaxChunks = 100;
-
 #pragma warning disable CS0067 // part of the upgradable contract; nothing raises them
     public event Action? OnProgressMade;
     public event Action? OnUpgradeCompleted;
@@ -95,8 +90,8 @@ public sealed class Storage : Component, IInteractable, IUpgradable, ISaveable, 
     /// <summary>Whether the stored amount of <paramref name="type"/> is below its capacity.</summary>
     public bool HasSpace(ResourceType type)
     {
-        var stored = FirstOf(gatheredResources, type);
-        var capacity = FirstOf(resourceCapacity, type);
+        var stored = StoredResources.FirstOf(gatheredResources, type);
+        var capacity = StoredResources.FirstOf(resourceCapacity, type);
         return stored != null && capacity != null && stored.amount < capacity.amount;
     }
 
@@ -151,32 +146,14 @@ public sealed class Storage : Component, IInteractable, IUpgradable, ISaveable, 
         for (var i = 0; i < gatheredResources.Count; i++)
         {
             var stored = gatheredResources[i];
-            var amount = stored.amount.ToDouble();
-            if (!(amount > 0))
+            if (!(stored.amount.ToDouble() > 0))
             {
                 continue;
             }
 
-            var chunks = (int)Math.Min(Math.Floor(amount / UnitsPerChunk), MaxChunks);
-            var inventory = InventoryManager.Active;
-            if (IsLive(inventory))
-            {
-                inventory!.AddResource(stored.resourceType, stored.amount);
-            }
-
-            var backpack = CharacterBackpack.Active;
-            if (IsLive(backpack))
-            {
-                backpack!.AddCubes((int)Math.Min(amount, int.MaxValue));
-            }
-
             // Below one chunk's worth nothing flies; the totals are credited all the same.
-            var spawner = ResourceSpawner.Active;
-            if (chunks > 0 && IsLive(spawner))
-            {
-                spawner!.SpawnResourcesInSequence(new Resource(stored.resourceType, stored.amount), Transform.Position, ChunkBehaviour.SendToUi, chunks, null);
-            }
-
+            var chunks = StoredResources.ChunksFor(stored.amount.ToDouble());
+            StoredResources.HandOver(stored, Transform.Position, chunks, showChunks: chunks > 0);
             stored.amount = LargeAmount.Zero;
             Save();
         }
@@ -242,7 +219,6 @@ public sealed class Storage : Component, IInteractable, IUpgradable, ISaveable, 
             save = loaded;
             currentLevel = loaded.currentLevel <= 0 ? 1 : loaded.currentLevel;
             gatheredResources = loaded.gatheredResources ?? new List<Resource>();
-            gatheredResources.RemoveAll(r => r == null);
         }
         else
         {
@@ -251,15 +227,7 @@ public sealed class Storage : Component, IInteractable, IUpgradable, ISaveable, 
             freshRecord = true;
         }
 
-        // An edited or older record may lack a type the storage holds.
-        foreach (var capacity in resourceCapacity)
-        {
-            if (FirstOf(gatheredResources, capacity.resourceType) == null)
-            {
-                gatheredResources.Add(new Resource(capacity.resourceType));
-            }
-        }
-
+        StoredResources.AddMissing(gatheredResources, resourceCapacity);
         Save();
     }
 
@@ -279,24 +247,11 @@ public sealed class Storage : Component, IInteractable, IUpgradable, ISaveable, 
     /// <summary>A record edited to hold a negative or too large amount is brought back within 0 … capacity.</summary>
     private void ClampStored()
     {
-        if (RecordClamp.Clamp(gatheredResources, resourceCapacity, out var report))
+        if (StoredResources.Clamp(gatheredResources, resourceCapacity, out var report))
         {
             Log.Error($"The storage record {SavePath} held {report}; clamped to 0 … capacity");
             Save();
         }
-    }
-
-    private static Resource? FirstOf(List<Resource> list, ResourceType type)
-    {
-        for (var i = 0; i < list.Count; i++)
-        {
-            if (list[i].resourceType == type)
-            {
-                return list[i];
-            }
-        }
-
-        return null;
     }
 
     /// <summary>What is stored and the level.</summary>

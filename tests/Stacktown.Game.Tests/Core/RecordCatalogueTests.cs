@@ -42,6 +42,17 @@ public sealed class RecordCatalogueTests : IDisposable
             new[] { "isUnlocked", "lastBuildIndex", "givenResources" }
         },
         { "tile", new TileBuilder.TileBuilderSave { isUnlocked = true, currentResourcesProvided = 77.5 }, new[] { "isUnlocked", "currentResourcesProvided" } },
+        {
+            "storage",
+            new Storage.StorageSave { gatheredResources = { new Resource(ResourceType.Ore, new LargeAmount(412.5)) }, currentLevel = 3 },
+            new[] { "gatheredResources", "currentLevel" }
+        },
+        {
+            "gatherer",
+            new AutoGatherer.AutoGathererSave { gatheredResources = { new Resource(ResourceType.Coins, new LargeAmount(0.05)) }, currentLevel = 2 },
+            new[] { "gatheredResources", "currentLevel" }
+        },
+        { "offline", new OfflineManager.OfflineManagerSave { lastLogoutTime = "2026-03-10T12:00:00Z" }, new[] { "lastLogoutTime" } },
         { "field", new ResourceField.ResourceFieldSave { isBarren = true }, new[] { "isBarren" } },
         { "animator", new CharacterAnimator.AnimatorSave { curLevel = 5 }, new[] { "curLevel" } },
         {

@@ -140,6 +140,27 @@ internal sealed class ProducerWorld : IDisposable
         return storage;
     }
 
+    /// <summary>A gatherer of ore under its own identifier, started (its first second is produced at once).</summary>
+    public AutoGatherer AddGatherer(string key, double capacity, double capacityStep = 0, double price = 50, Vector3? at = null)
+    {
+        AutoGatherer gatherer = null!;
+        Host.Build(() =>
+        {
+            var obj = Host.CreateObject("Gatherer " + key, at ?? new Vector3(-10, 0, 10));
+            PersistentId.Add(obj, key);
+            var trigger = obj.AddComponent<BoxCollider>();
+            trigger.IsTrigger = true;
+            trigger.Size = new Vector3(2, 2, 2);
+            gatherer = obj.AddComponent<AutoGatherer>();
+            gatherer.progress = Linear(capacity, capacityStep);
+            gatherer.cost = Linear(price, price);
+            gatherer.resourceCapacity.Add(new Resource(ResourceType.Ore));
+            gatherer.resourcesGatheredPerMinute.Add(new Resource(ResourceType.Ore));
+        });
+        Runner.RunFrames(1);
+        return gatherer;
+    }
+
     /// <summary>Live chunks on their way or waiting to fly.</summary>
     public int Chunks()
     {

@@ -1,0 +1,111 @@
+using System.Numerics;
+using System.Text;
+using Stacktown.Engine;
+
+namespace Stacktown.Game;
+
+/// <summary>
+/// What storages and gatherers share about the amounts they keep: one entry per capacity type, amounts
+/// read from a record kept within 0 … capacity, and the hand-over to the player.
+/// </summary>
+public static class StoredResources
+{
+    /// <summary>One chunk flies to the counter per this many units handed over.</summary>
+    public const double UnitsPerChunk = 100;
+
+    public const int MaxChunks = 100;
+
+    /// <summary>The first entry of a type, or null.</summary>
+    public static Resource? FirstOf(List<Resource> list, ResourceType type)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].resourceType == type)
+            {
+                return list[i];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Drops empty entries and adds a zero entry for every capacity type the list lacks (an edited or older record).</summary>
+    public static void AddMissing(List<Resource> stored, List<Resource> capacities)
+    {
+        stored.RemoveAll(r => r == null);
+        foreach (var capacity in capacities)
+        {
+            if (FirstOf(stored, capacity.resourceType) == null)
+            {
+                stored.Add(new Resource(capacity.resourceType));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Clamps every stored entry into 0 … its type's first capacity (only below at 0 when its type has none).
+    /// True when something was out of range; <paramref name="report"/> then lists the amounts found.
+    /// </summary>
+    public static bool Clamp(List<Resource> stored, List<Resource> capacities, out string report)
+    {
+        StringBuilder? found = null;
+        foreach (var entry in stored)
+        {
+            var capacity = FirstOf(capacities, entry.resourceType);
+            LargeAmount? clamped = null;
+            if (entry.amount < LargeAmount.Zero)
+            {
+                clamped = LargeAmount.Zero;
+            }
+            else if (capacity != null && entry.amount > capacity.amount)
+            {
+                clamped = capacity.amount;
+            }
+
+            if (clamped is { } value)
+            {
+                found ??= new StringBuilder();
+                if (found.Length > 0)
+                {
+                    found.Append(", ");
+                }
+
+                found.Append(entry.resourceType).Append(' ').Append(entry.amount.ToString());
+                entry.amount = value;
+            }
+        }
+
+        report = found?.ToString() ?? "";
+        return found != null;
+    }
+
+    /// <summary>Chunks shown for an amount: one per hundred, at most <see cref="MaxChunks"/>.</summary>
+    public static int ChunksFor(double amount) => (int)Math.Min(Math.Floor(amount / UnitsPerChunk), MaxChunks);
+
+    /// <summary>
+    /// Gives the whole entry to the player: the total to the inventory, its whole units as cubes on the
+    /// backpack, and <paramref name="chunks"/> chunks flying to the counter from <paramref name="from"/>
+    /// (0 lets the spawner show the amount itself). The entry is left as it is.
+    /// </summary>
+    public static void HandOver(Resource entry, Vector3 from, int chunks, bool showChunks)
+    {
+        var amount = entry.amount.ToDouble();
+        var inventory = InventoryManager.Active;
+        if (Component.IsLive(inventory))
+        {
+            inventory!.AddResource(entry.resourceType, entry.amount);
+        }
+
+        var backpack = CharacterBackpack.Active;
+        if (Component.IsLive(backpack))
+        {
+            backpack!.AddCubes((int)Math.Min(amount, int.MaxValue));
+        }
+
+        var spawner = ResourceSpawner.Active;
+        if (showChunks && Component.IsLive(spawner))
+        {
+            spawner!.SpawnResourcesInSequence(new Resource(entry.resourceType, entry.amount), from, ChunkBehaviour.SendToUi, chunks, null);
+        }
+    }
+}
