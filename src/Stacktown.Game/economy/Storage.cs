@@ -140,21 +140,25 @@ public sealed class Storage : Component, IInteractable, IUpgradable, ISaveable, 
         OnGatherTick?.Invoke();
     }
 
-    /// <summary>Hands everything stored to the player: totals to the inventory, cubes to the backpack, chunks to the counter.</summary>
+    /// <summary>
+    /// Hands what is stored to the player: totals to the inventory, cubes to the backpack, chunks to the
+    /// counter. Ore the inventory has no room for stays stored.
+    /// </summary>
     public void SpawnAndEmpty()
     {
         for (var i = 0; i < gatheredResources.Count; i++)
         {
             var stored = gatheredResources[i];
-            if (!(stored.amount.ToDouble() > 0))
+            var taken = StoredResources.Takeable(stored);
+            if (!(taken.ToDouble() > 0))
             {
                 continue;
             }
 
             // Below one chunk's worth nothing flies; the totals are credited all the same.
-            var chunks = StoredResources.ChunksFor(stored.amount.ToDouble());
-            StoredResources.HandOver(stored, Transform.Position, chunks, showChunks: chunks > 0);
-            stored.amount = LargeAmount.Zero;
+            var chunks = StoredResources.ChunksFor(taken.ToDouble());
+            StoredResources.HandOver(stored.resourceType, taken, Transform.Position, chunks, showChunks: chunks > 0);
+            stored.amount = taken == stored.amount ? LargeAmount.Zero : stored.amount - taken;
             Save();
         }
 

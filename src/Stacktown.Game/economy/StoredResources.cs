@@ -83,29 +83,49 @@ public static class StoredResources
     public static int ChunksFor(double amount) => (int)Math.Min(Math.Floor(amount / UnitsPerChunk), MaxChunks);
 
     /// <summary>
-    /// Gives the whole entry to the player: the total to the inventory, its whole units as cubes on the
-    /// backpack, and <paramref name="chunks"/> chunks flying to the counter from <paramref name="from"/>
-    /// (0 lets the spawner show the amount itself). The entry is left as it is.
+    /// How much of <paramref name="entry"/> the player can take now: all of it, except ore beyond the room
+    /// left under the inventory's capacity, which stays where it is instead of being lost.
     /// </summary>
-    public static void HandOver(Resource entry, Vector3 from, int chunks, bool showChunks)
+    public static LargeAmount Takeable(Resource entry)
     {
-        var amount = entry.amount.ToDouble();
+        var inventory = InventoryManager.Active;
+        if (entry.resourceType == ResourceType.Coins || !Component.IsLive(inventory) || !inventory!.resources.ContainsKey(entry.resourceType))
+        {
+            return entry.amount;
+        }
+
+        var room = inventory.inventoryCapacity - inventory.GetResource(entry.resourceType).CurrentResourceCount;
+        if (!(room.ToDouble() > 0))
+        {
+            return LargeAmount.Zero;
+        }
+
+        return entry.amount <= room ? entry.amount : room;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="amount"/> of a type to the player: the total to the inventory, its whole units as
+    /// cubes on the backpack, and <paramref name="chunks"/> chunks flying to the counter from
+    /// <paramref name="from"/> (0 lets the spawner show the amount itself).
+    /// </summary>
+    public static void HandOver(ResourceType type, LargeAmount amount, Vector3 from, int chunks, bool showChunks)
+    {
         var inventory = InventoryManager.Active;
         if (Component.IsLive(inventory))
         {
-            inventory!.AddResource(entry.resourceType, entry.amount);
+            inventory!.AddResource(type, amount);
         }
 
         var backpack = CharacterBackpack.Active;
         if (Component.IsLive(backpack))
         {
-            backpack!.AddCubes((int)Math.Min(amount, int.MaxValue));
+            backpack!.AddCubes((int)Math.Min(amount.ToDouble(), int.MaxValue));
         }
 
         var spawner = ResourceSpawner.Active;
         if (showChunks && Component.IsLive(spawner))
         {
-            spawner!.SpawnResourcesInSequence(new Resource(entry.resourceType, entry.amount), from, ChunkBehaviour.SendToUi, chunks, null);
+            spawner!.SpawnResourcesInSequence(new Resource(type, amount), from, ChunkBehaviour.SendToUi, chunks, null);
         }
     }
 }

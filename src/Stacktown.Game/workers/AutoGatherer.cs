@@ -145,20 +145,24 @@ public sealed class AutoGatherer : Component, IInteractable, ISaveable, IUpgrada
         entry.amount = entry.amount + add >= resourceCapacity[0].amount ? resourceCapacity[0].amount : entry.amount + add;
     }
 
-    /// <summary>Hands the whole store to the player; an empty store does nothing and saves nothing.</summary>
+    /// <summary>
+    /// Hands the store to the player; ore the inventory has no room for stays in the store. An empty store
+    /// (or a full inventory) does nothing and saves nothing.
+    /// </summary>
     public void SpawnAndEmpty()
     {
         for (var i = 0; i < gatheredResources.Count; i++)
         {
             var entry = gatheredResources[i];
-            if (!(entry.amount.ToDouble() > 0))
+            var taken = StoredResources.Takeable(entry);
+            if (!(taken.ToDouble() > 0))
             {
                 continue;
             }
 
             // Below a hundred the spawner shows the amount itself.
-            StoredResources.HandOver(entry, Transform.Position, StoredResources.ChunksFor(entry.amount.ToDouble()), showChunks: true);
-            entry.amount = LargeAmount.Zero;
+            StoredResources.HandOver(entry.resourceType, taken, Transform.Position, StoredResources.ChunksFor(taken.ToDouble()), showChunks: true);
+            entry.amount = taken == entry.amount ? LargeAmount.Zero : entry.amount - taken;
             Save();
         }
     }

@@ -145,6 +145,28 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(1, ticks);
     }
 
+    [Theory]
+    [InlineData(250, 30, 70, 180)] // the inventory takes 70 more: the other 180 stay stored, not lost
+    [InlineData(50, 30, 50, 0)]
+    [InlineData(250, 100, 0, 250)] // a full inventory takes nothing
+    public void OreTheInventoryHasNoRoomForStaysStored(double stored, double carried, double taken, double left)
+    {
+        world.Dispose();
+        world = new ProducerWorld(folder.Path, ProducerWorld.Noon, new ProducerWorld.Options { OreCapacity = 100 });
+        world.Inventory!.AddResource(ResourceType.Ore, new LargeAmount(carried));
+        var storage = world.AddStorage("storage", capacity: 1000);
+        storage.Store(Ore(stored));
+        storage.Save();
+
+        storage.SpawnAndEmpty();
+        storage.SpawnAndEmpty();
+
+        Assert.Equal(carried + taken, world.Ore);
+        Assert.Equal((int)taken, CharacterBackpack.Active!.CurIndex);
+        Assert.Equal(left, Stored(storage));
+        Assert.Equal(left, RecordOf("storage").Amount);
+    }
+
     [Fact]
     public void EmptyingAnEmptyStorageSavesNothingAndStillTicks()
     {

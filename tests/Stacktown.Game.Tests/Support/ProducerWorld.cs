@@ -43,7 +43,7 @@ internal sealed class ProducerWorld : IDisposable
             {
                 Inventory = root.CreateChild("InventoryManager").AddComponent<InventoryManager>();
                 Inventory.availableResources = new[] { new ResourceData(ResourceType.Coins, 1), new ResourceData(ResourceType.Ore, 5) };
-                Inventory.inventoryCapacity = new LargeAmount(1e9);
+                Inventory.inventoryCapacity = new LargeAmount(options.OreCapacity);
                 managers.Add(Inventory);
             }
 
@@ -89,6 +89,7 @@ internal sealed class ProducerWorld : IDisposable
         public bool Offline { get; init; } = true;
         public bool Player { get; init; } = true;
         public double MaxMinutes { get; init; } = OfflineManager.DefaultMaxMinutes;
+        public double OreCapacity { get; init; } = 1e9;
         public Vector3 PlayerStart { get; init; } = new(0, 0, -10);
     }
 

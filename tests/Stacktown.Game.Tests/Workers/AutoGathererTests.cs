@@ -120,6 +120,22 @@ public sealed class AutoGathererTests : IDisposable
     }
 
     [Fact]
+    public void OreTheInventoryHasNoRoomForStaysInTheStore()
+    {
+        world.Dispose();
+        world = new ProducerWorld(folder.Path, ProducerWorld.Noon, new ProducerWorld.Options { OreCapacity = 100 });
+        world.Inventory!.AddResource(ResourceType.Ore, new LargeAmount(60));
+        var gatherer = world.AddGatherer("gatherer", 540);
+        gatherer.gatheredResources[0].amount = new LargeAmount(250);
+
+        gatherer.Interact();
+
+        Assert.Equal(100, world.Ore);
+        Assert.Equal(210, Stored(gatherer), 9);
+        Assert.Equal(210, RecordOf("gatherer").Amount, 9);
+    }
+
+    [Fact]
     public void EmptyingAnEmptyStoreDoesNothingAndSavesNothing()
     {
         var gatherer = world.AddGatherer("gatherer", 540);
