@@ -6,18 +6,21 @@ namespace Stacktown.Game;
 /// <summary>Construction sites, locked land tiles, the town hall and the bridges to the next areas.</summary>
 public static class ConstructionContent
 {
-    public static void Build(GameHost host, GameAssets assets)
+    /// <summary>Builds the starting sites; returns the first small house, the first building a new player makes.</summary>
+    public static ConstructionBuilder Build(GameHost host, GameAssets assets)
     {
-        BuildStartingSites(host);
+        _ = assets;
+        return BuildStartingSites(host);
     }
 
     /// <summary>The starting area's sites: a first small house ahead of the start, a dearer one for later.</summary>
-    public static void BuildStartingSites(GameHost host)
+    public static ConstructionBuilder BuildStartingSites(GameHost host)
     {
         var sites = host.CreateObject("Construction Sites");
-        SiteFactory.Build(host, sites.Transform, "starter-house", new Vector3(0f, 0f, 7f), 0f, BuildingKind.House, null,
+        var first = SiteFactory.Build(host, sites.Transform, "starter-house", new Vector3(0f, 0f, 7f), 0f, BuildingKind.House, null,
             new SiteCost(Ore: 40, PerCubeReward: 2, CompletionReward: 60));
         SiteFactory.Build(host, sites.Transform, "house-east", new Vector3(3f, 0f, -7f), 0f, BuildingKind.House, null,
             new SiteCost(Ore: 120, PerCubeReward: 2, CompletionReward: 150));
+        return first;
     }
 }

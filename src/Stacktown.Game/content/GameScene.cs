@@ -31,8 +31,8 @@ public static class GameScene
 
         HubContent.Build(host);
         ResourceLoopContent.Build(host, assets);
-        GroveContent.Build(host, assets);
-        ConstructionContent.Build(host, assets);
+        var trees = GroveContent.Build(host, assets);
+        var firstBuilding = ConstructionContent.Build(host, assets);
 
         HudFactory.Build(host);
         UiSystem.Of(host);
@@ -44,7 +44,15 @@ public static class GameScene
         waterRenderer.Mesh = Primitives.Quad1;
         waterRenderer.Color = Palette.Water;
 
-        WorldLayout.Build(host, assets);
+        var world = WorldLayout.Build(host, assets);
+
+        // The world panels measure against the character's body, which is what moves.
+        var scan = host.CreateObject("Scan Manager").AddComponent<ScanManager>();
+        scan.playerTransform = body;
+
+        var start = world.Areas[0];
+        OnboardingContent.Build(host, trees[GroveContent.FirstTree].Object, firstBuilding.Object,
+            start.Sites[WorldLayout.FirstBridgeSite].Object, start.Sites[WorldLayout.WestHouseSite].Object);
     }
 
     /// <summary>A square of grass on a thin layer of earth; its top is at the given height.</summary>

@@ -37,16 +37,22 @@ public static class GroveContent
         new[] { TreeModels.Greens[0], TreeModels.Greens[2], Color.FromHex("#66BB6A"), Palette.Earth, Palette.Wood },
         speed: 5.5f, lifetime: 0.9f, size: 0.2f);
 
-    public static void Build(GameHost host, GameAssets assets)
+    /// <summary>The tree the onboarding sends a new player to first: the grove's nearest to the start.</summary>
+    public const int FirstTree = 2;
+
+    /// <summary>Builds the grove and the shredder; returns the trees in the order of <see cref="Trees"/>.</summary>
+    public static List<TreeStretch> Build(GameHost host, GameAssets assets)
     {
         _ = assets;
         var grove = host.CreateObject("Grove");
+        var trees = new List<TreeStretch>();
         for (var i = 0; i < Trees.Length; i++)
         {
-            BuildTree(grove, "tree-start-" + (i + 1), Trees[i].Position, Trees[i].Shape);
+            trees.Add(BuildTree(grove, "tree-start-" + (i + 1), Trees[i].Position, Trees[i].Shape));
         }
 
         BuildShredder(host, ShredderRest);
+        return trees;
     }
 
     /// <summary>

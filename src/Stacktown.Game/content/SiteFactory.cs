@@ -22,7 +22,7 @@ public readonly record struct SiteCost(double Ore, double PerCubeReward = 1, dou
 
 /// <summary>
 /// Builds construction sites: the plot, the trigger the player walks into, the builder with the building's
-/// brick and finished models, and the label with what the site still needs.
+/// brick and finished models, and the panel with what the site has been given of what it needs.
 /// <para>
 /// Building models are voxel bricks of the <see cref="BuildingModels"/> meshes, voxelized once per model
 /// (on first use; all four take a few milliseconds) and shared by every site showing that building: one
@@ -203,32 +203,13 @@ public static class SiteFactory
         Box(parent, name, at + new Vector3(0f, size.Y * 0.5f, 0f), size, color);
     }
 
+    /// <summary>The site's panel: the ore delivered of what it needs, shown while the player is near.</summary>
     private static void BuildLabel(SceneObject root, ConstructionBuilder builder, Vector3 localPosition)
     {
-        var labelObj = root.CreateChild("Label", localPosition);
-        var canvas = labelObj.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.WorldSpace;
-        canvas.FaceCamera = true;
-        canvas.PixelsPerUnit = 100f;
-        labelObj.AddComponent<RectTransform>().SizeDelta = new Vector2(170, 60);
-
-        var pill = labelObj.CreateChild("Panel");
-        pill.AddComponent<RectTransform>().Stretch();
-        var panel = pill.AddComponent<Image>();
-        panel.Shape = ImageShape.RoundedRectangle;
-        panel.CornerRadius = 30f;
-        panel.Color = Palette.PanelWhite;
-
-        var textObj = pill.CreateChild("Text");
-        textObj.AddComponent<RectTransform>().Stretch(left: 12, right: 12);
-        var text = textObj.AddComponent<Text>();
-        text.FontSize = 34f;
-        text.Bold = true;
-        text.Color = Palette.TextDark;
-
-        var label = labelObj.AddComponent<SiteLabel>();
-        label.builder = builder;
-        label.canvas = canvas;
-        label.text = text;
+        var card = WorldCards.Build(root, "Label", localPosition, new Vector2(200, 60), Sprites.Ore);
+        var panel = card.Canvas.AddComponent<ConstructionUI>();
+        panel.builder = builder;
+        panel.uiRoot = card.Panel;
+        panel.buildingText = card.Text;
     }
 }

@@ -32,6 +32,10 @@ public static class WorldLayout
     public static readonly Vector3 WestHousePosition = new(-7f, 0f, -0.5f);
 
     public static readonly Vector3 FirstBridgePosition = new(0f, 0f, 17f);
+
+    /// <summary>Where the first bridge's deck and the west house stand among the starting area's sites.</summary>
+    public const int FirstBridgeSite = 0;
+    public const int WestHouseSite = 1;
     public static readonly Vector3 SecondBridgePosition = new(0f, 0f, 35f);
 
     /// <summary>The tiles of each island as (x, z, locked).</summary>
@@ -113,8 +117,8 @@ public static class WorldLayout
         world.Hall = BuildTownHall(root, world.Areas);
 
         // The first bridge's deck is the bridge site's building; the bridge itself brings the walkway.
-        world.Bridges.Add(BuildBridge(root, "Bridge 1", FirstBridgePosition, 2, withDeck: false));
-        world.Bridges.Add(BuildBridge(root, "Bridge 2", SecondBridgePosition, 3, withDeck: true));
+        world.Bridges.Add(BuildBridge(root, "Bridge 1", FirstBridgePosition, 2, withDeck: false, FirstBridgeNeeds));
+        world.Bridges.Add(BuildBridge(root, "Bridge 2", SecondBridgePosition, 3, withDeck: true, SecondBridgeNeeds));
 
         // Workers and villagers walk on what is baked here; every bought tile rebakes it.
         var navigation = root.CreateChild("Navigation");
@@ -196,16 +200,18 @@ public static class WorldLayout
         var look = obj.CreateChild("Locked");
         Box(look, "Ghost", new Vector3(0, -0.12f, 0), new Vector3(TileSize - 0.1f, 0.08f, TileSize - 0.1f), GhostGrass);
         BuildFence(look, TileSize - 0.5f);
-        var price = BuildCard(look, "Price", new Vector3(0, 1.5f, 0), new Vector2(230, 64), out var priceText);
-        var label = price.AddComponent<TilePriceLabel>();
-        label.canvas = price.GetComponent<Canvas>();
-        label.text = priceText;
+
+        // Beside the fence, not under it: the panel outlives the fence by a moment once the tile is bought.
+        var card = WorldCards.Build(obj, "Price", new Vector3(0, 1.5f, 0), new Vector2(230, 64), Sprites.Coin);
+        var panel = card.Canvas.AddComponent<UnlockableTileUi>();
+        panel.uiRoot = card.Panel;
+        panel.amountText = card.Text;
 
         var tile = obj.AddComponent<TileBuilder>();
         tile.targetTile = landObj;
         tile.blockerVisual = look;
         tile.spawnVFX = LandPuff;
-        label.tile = tile;
+        panel.tile = tile;
         return tile;
     }
 
@@ -312,7 +318,7 @@ public static class WorldLayout
             Box(hallObj, "Column", new Vector3(x * 0.55f, 1.1f, -1.42f), new Vector3(0.18f, 2.0f, 0.18f), Color.White);
         }
 
-        BuildCard(hallObj, "Level Card", new Vector3(0, 5.8f, 0), new Vector2(300, 64), out var levelText);
+        var levelText = WorldCards.Build(hallObj, "Level Card", new Vector3(0, 5.8f, 0), new Vector2(300, 64)).Text;
         var hall = hallObj.AddComponent<TownHallAreaUnlockLogic>();
         hall.townHallText = levelText;
         var data = new TownHallAreaUnlockLogic.AreaUnlockData[areas.Count];
@@ -338,7 +344,7 @@ public static class WorldLayout
     /// (ground for the player) and, for a ready-made bridge, the deck itself, which show only once it is open;
     /// its level card while closed; a gold frame and a star for the opening highlight.
     /// </summary>
-    private static Bridge BuildBridge(SceneObject root, string name, Vector3 position, int unlockLevel, bool withDeck)
+    private static Bridge BuildBridge(SceneObject root, string name, Vector3 position, int unlockLevel, bool withDeck, string needs)
     {
         var obj = root.CreateChild(name);
         obj.Transform.Position = position;
@@ -363,7 +369,7 @@ public static class WorldLayout
             renderer.Color = Color.White;
         }
 
-        var card = BuildCard(obj, "Level Card", new Vector3(0, 1.6f, half - 0.6f), new Vector2(290, 64), out var levelText);
+        var levelText = BuildBridgeCard(obj, new Vector3(0, 1.6f, half - 0.6f), needs);
 
         var frame = obj.CreateChild("Highlight Frame");
         foreach (var x in new[] { -1.15f, 1.15f })
@@ -384,33 +390,32 @@ public static class WorldLayout
         bridge.enableTransforms = new[] { open };
         bridge.requiredLevelText = levelText;
         bridge.unlockTransform = new[] { frame, star };
-        _ = card;
         return bridge;
     }
 
-    /// <summary>A camera-facing card with a white rounded panel; the text is a child of the panel, which is the part that hides.</summary>
-    private static SceneObject BuildCard(SceneObject parent, string name, Vector3 localPosition, Vector2 size, out Text text)
+    /// <summary>What opens the first bridge: its own deck and the starting island's fenced tiles.</summary>
+    public const string FirstBridgeNeeds = "Build the deck and buy the fenced land";
+
+    /// <summary>What opens the second bridge: everything of the north island.</summary>
+    public const string SecondBridgeNeeds = "Build and buy all of this island";
+
+    /// <summary>
+    /// The closed bridge's card: what it needs on top, its level below ("Unlocks at Level 2"), so it reads as
+    /// something to work towards, not a lock. Returns the level text; its parent is the panel the bridge hides.
+    /// </summary>
+    private static Text BuildBridgeCard(SceneObject bridge, Vector3 localPosition, string needs)
     {
-        var cardObj = parent.CreateChild(name, localPosition);
-        var canvas = cardObj.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.WorldSpace;
-        canvas.FaceCamera = true;
-        canvas.PixelsPerUnit = 100f;
-        cardObj.AddComponent<RectTransform>().SizeDelta = size;
+        var card = WorldCards.Build(bridge, "Level Card", localPosition, new Vector2(420, 104), fontSize: 24f);
+        card.Text.Content = needs;
+        card.Text.Bold = false;
+        card.Text.RectTransform!.Stretch(left: 14, top: 10, right: 14, bottom: 54);
 
-        var pill = cardObj.CreateChild("Panel");
-        pill.AddComponent<RectTransform>().Stretch();
-        var panel = pill.AddComponent<Image>();
-        panel.Shape = ImageShape.RoundedRectangle;
-        panel.CornerRadius = size.Y * 0.5f;
-        panel.Color = Palette.PanelWhite;
-
-        var textObj = pill.CreateChild("Text");
-        textObj.AddComponent<RectTransform>().Stretch(left: 12, right: 12);
-        text = textObj.AddComponent<Text>();
-        text.FontSize = 34f;
-        text.Bold = true;
-        text.Color = Palette.TextDark;
-        return cardObj;
+        var levelObj = card.Panel.CreateChild("Level");
+        levelObj.AddComponent<RectTransform>().Stretch(left: 14, top: 44, right: 14, bottom: 8);
+        var level = levelObj.AddComponent<Text>();
+        level.FontSize = WorldCards.FontSize;
+        level.Bold = true;
+        level.Color = Palette.TextDark;
+        return level;
     }
 }

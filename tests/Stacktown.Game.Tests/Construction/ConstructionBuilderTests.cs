@@ -627,8 +627,8 @@ public sealed class ConstructionSiteInGameTests : IDisposable
             Assert.False(site.isUnlocked);
             Assert.Equal(0, Standing(site));
             Assert.False(site.singleMesh!.ActiveSelf);
-            var label = site.Transform.Parent!.Find("Label")!.Object;
-            Assert.Contains(required.ToString(System.Globalization.CultureInfo.InvariantCulture), label.GetComponentInChildren<Stacktown.Engine.UI.Text>()!.Content);
+            var panel = site.Transform.Parent!.Find("Label")!.Object.GetComponent<ConstructionUI>()!;
+            Assert.Equal("0 / " + required.ToString(System.Globalization.CultureInfo.InvariantCulture), panel.buildingText!.Content);
 
             var inventory = InventoryManager.Active!;
             inventory.AddResource(ResourceType.Ore, new LargeAmount(required));
@@ -652,7 +652,7 @@ public sealed class ConstructionSiteInGameTests : IDisposable
             Assert.True(site.singleMesh.ActiveSelf);
             Assert.False(site.rootTarget!.ActiveSelf);
             session.Runner.RunFrames(1);
-            Assert.False(label.ActiveSelf);
+            Assert.False(panel.uiRoot!.ActiveInHierarchy);
             Assert.True((double)site.givenResources[0].amount >= required);
             Assert.True((double)inventory.GetResource(ResourceType.Coins).CurrentResourceCount >= coinsBefore + site.completitionReward);
             session.Runner.RunSeconds(1.5f);

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Stacktown.Engine;
+using Stacktown.Engine.UI;
+using static Stacktown.Game.ContentShapes;
+
+namespace Stacktown.Game;
+
+/// <summary>
+/// The first start's guide: the ground arrow that turns under the character's feet, the step text at the
+/// top of the screen, and the four objects it leads to. The arrow and the text are children of the
+/// manager's object, so closing the tutorial takes both away.
+/// </summary>
+public static class OnboardingContent
+{
+    public const string Key = "onboarding";
+
+    public static readonly Color ArrowColor = Palette.Gold;
+    public static readonly Color ArrowEdge = Color.FromHex("#E0A21F");
+
+    public static OnboardingManager Build(GameHost host, SceneObject tree, SceneObject firstBuilding, SceneObject bridge, SceneObject house)
+    {
+        var root = host.CreateObject("Onboarding");
+        PersistentId.Add(root, Key);
+
+        var arrow = root.CreateChild("Arrow");
+        BuildArrow(arrow);
+
+        var canvasObj = root.CreateChild("Tutorial");
+        canvasObj.AddComponent<Canvas>().SortingOrder = 5;
+        canvasObj.AddComponent<RectTransform>().Stretch();
+        var pill = canvasObj.CreateChild("Step");
+        pill.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(640, 58));
+        var panel = pill.AddComponent<Image>();
+        panel.Shape = ImageShape.RoundedRectangle;
+        panel.CornerRadius = 29f;
+        panel.Color = Palette.PanelWhite;
+        var textObj = pill.CreateChild("Text");
+        textObj.AddComponent<RectTransform>().Stretch(left: 20, right: 20);
+        var text = textObj.AddComponent<Text>();
+        text.FontSize = 28f;
+        text.Bold = true;
+        text.Color = Palette.TextDark;
+
+        var manager = root.AddComponent<OnboardingManager>();
+        manager.treeTrans = tree;
+        manager.BuildTrans = firstBuilding;
+        manager.BridgeTrans = bridge;
+        manager.HouseTrans = house;
+        manager.arrowTransform = arrow;
+        manager.tutText = text;
+        return manager;
+    }
+
+    /// <summary>A flat gold arrow lying on the ground, pointing along +z from just in front of the feet.</summary>
+    private static void BuildArrow(SceneObject root)
+    {
+        // The manager pulses the arrow object's own scale; the model inside is sized to read at the camera's distance.
+        var arrow = root.CreateChild("Model");
+        arrow.Transform.LocalScale = new Vector3(1.6f, 1f, 1.6f);
+        const float height = 0.03f;
+        Box(arrow, "Shaft", new Vector3(0f, height * 0.5f, 1.05f), new Vector3(0.2f, height, 0.6f), ArrowColor);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var barb = Box(arrow, "Head", new Vector3(side * 0.16f, height * 0.5f, 1.36f), new Vector3(0.18f, height, 0.5f), ArrowColor);
+            barb.Transform.LocalRotation = Rotations.Euler(0f, -side * 40f, 0f);
+        }
+
+        Box(arrow, "Tip", new Vector3(0f, height * 0.4f, 1.5f), new Vector3(0.22f, height * 0.8f, 0.22f), ArrowEdge)
+            .Transform.LocalRotation = Rotations.Euler(0f, 45f, 0f);
+    }
+}
