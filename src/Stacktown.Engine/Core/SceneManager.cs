@@ -120,22 +120,15 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>The first component of type T in the scenes in <see cref="AllScenes"/> order; allocates nothing.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in AllScenes())
+        for (var i = 0; i <= loaded.Count + 1; i++)
         {
-            foreach (var root in scene.RootObjects)
+            var found = FindIn<T>(SceneAt(i), includeInactive);
+            if (found != null)
             {
-                if (root.IsDestroyed)
-                {
-                    continue;
-                }
-
-                var found = root.GetComponentInChildren<T>(includeInactive);
-                if (found != null)
-                {
-                    return found;
-                }
+                return found;
             }
         }
 
@@ -145,18 +138,48 @@ public sealed class SceneManager
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var scene in AllScenes())
+        FindObjectsOfType(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every component of type T; allocates nothing once the list has grown.</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        for (var i = 0; i <= loaded.Count + 1; i++)
         {
-            foreach (var root in scene.RootObjects)
+            var roots = SceneAt(i).RootObjects;
+            for (var r = 0; r < roots.Count; r++)
             {
-                if (!root.IsDestroyed)
+                if (!roots[r].IsDestroyed)
                 {
-                    root.GetComponentsInChildren(list, includeInactive);
+                    roots[r].GetComponentsInChildren(results, includeInactive);
                 }
             }
         }
+    }
 
-        return list;
+    // Loaded scenes, then the kept objects' scene, then the loose objects' one.
+    private Scene SceneAt(int index) => index < loaded.Count ? loaded[index] : index == loaded.Count ? Persistent : Untitled;
+
+    private static T? FindIn<T>(Scene scene, bool includeInactive) where T : class
+    {
+        var roots = scene.RootObjects;
+        for (var r = 0; r < roots.Count; r++)
+        {
+            if (roots[r].IsDestroyed)
+            {
+                continue;
+            }
+
+            var found = roots[r].GetComponentInChildren<T>(includeInactive);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Loaded scenes first, then the scene of kept objects, then loose objects.</summary>

@@ -129,9 +129,11 @@ public sealed class SceneObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        // Indexed, not foreach over the read-only list: scene searches walk thousands of objects and must not allocate.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.Object.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].Object.GetComponentInChildren<T>(includeInactive);
             if (found != null)
             {
                 return found;
@@ -150,9 +152,10 @@ public sealed class SceneObject
         }
 
         GetComponents(results);
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.Object.GetComponentsInChildren(results, includeInactive);
+            children[i].Object.GetComponentsInChildren(results, includeInactive);
         }
     }
 
