@@ -44,6 +44,9 @@ public sealed class FarmAgent : Component, IFarmer, IResourceReceiver
     // Reused by every choice so a running worker allocates nothing.
     private readonly List<ResourceField> candidates = new();
     private FieldOrder? fieldOrder;
+
+    // Sorting through a cached delegate: the comparer overload makes a new delegate on every call.
+    private Comparison<ResourceField>? byDistance;
     private int moveId = -1;
     private int miningId = -1;
     private bool initialized;
@@ -56,6 +59,7 @@ public sealed class FarmAgent : Component, IFarmer, IResourceReceiver
     {
         comparer = MathU.GetDistanceComparer(Transform.Position);
         fieldOrder = new FieldOrder(comparer);
+        byDistance = fieldOrder.Compare;
         agent = GetComponent<NavMeshAgent>();
         anim = GetComponentInChildren<Animator>();
         if (anim != null)
@@ -358,20 +362,22 @@ public sealed class FarmAgent : Component, IFarmer, IResourceReceiver
 
     private void CollectFields()
     {
-        var found = Host.Scenes.FindObjectsOfType<ResourceField>();
+        var found = candidates;
+        Host.Scenes.FindObjectsOfType(found);
         if (found.Count != fields.Length)
         {
             fields = new ResourceField[found.Count];
         }
 
         found.CopyTo(fields);
+        found.Clear();
     }
 
     private void SortFields()
     {
-        if (fieldOrder != null && fields.Length > 1)
+        if (byDistance != null && fields.Length > 1)
         {
-            Array.Sort(fields, fieldOrder);
+            Array.Sort(fields, byDistance);
         }
     }
 
