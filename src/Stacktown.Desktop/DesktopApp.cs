@@ -151,7 +151,31 @@ public sealed class DesktopApp : IDisposable
             }
         }
 
+        PrintWorkers(host);
         return 0;
+    }
+
+    /// <summary>Where the hired workers ended and what the storages hold, for automated runs.</summary>
+    private static void PrintWorkers(GameHost host)
+    {
+        var agency = host.Scenes.FindObjectOfType<HiringAgency>();
+        if (agency != null)
+        {
+            var spawn = agency.spawnPos != null ? agency.spawnPos.Transform.Position : agency.Transform.Position;
+            Console.WriteLine(FormattableString.Invariant($"Worker spawn at {spawn.X:0.###} {spawn.Y:0.###} {spawn.Z:0.###}"));
+            for (var i = 0; i < agency.spawnedAgents.Count; i++)
+            {
+                var worker = agency.spawnedAgents[i];
+                var p = worker.Transform.Position;
+                Console.WriteLine(FormattableString.Invariant($"Worker {i} at {p.X:0.###} {p.Y:0.###} {p.Z:0.###} carrying {worker.FirstLoad.ToDouble():0.###} {worker.farmerState}"));
+            }
+        }
+
+        foreach (var storage in host.Scenes.FindObjectsOfType<Storage>())
+        {
+            var held = storage.gatheredResources.Count > 0 ? storage.gatheredResources[0].amount.ToDouble() : 0;
+            Console.WriteLine(FormattableString.Invariant($"Storage holds {held:0.###}"));
+        }
     }
 
     private static void WriteReport(string path, FrameStats stats)

@@ -17,10 +17,10 @@ public static class AgencyContent
     /// <summary>In front of the door, on open ground.</summary>
     public static readonly Vector3 SpawnOffset = new(1.6f, 0f, -2.2f);
 
-    /// <summary>On the island's north tile, before the second bridge.</summary>
-    public static readonly Vector3 FieldPosition = new(0f, 0f, 29.6f);
+    /// <summary>The island's north tile, before the second bridge: nine deposits a metre apart.</summary>
+    public static readonly Vector3 FieldPosition = new(0f, 0f, 30f);
 
-    public static readonly Vector3 FieldSize = new(3.6f, 2f, 3.2f);
+    public static readonly Vector3 FieldSize = new(4f, 2f, 4f);
 
     /// <summary>The most workers the agency hires; the AI palette has a colour for each.</summary>
     public const int WorkerCap = 5;
@@ -52,7 +52,7 @@ public static class AgencyContent
 
     public static HiringAgency Build(GameHost host)
     {
-        ResourceLoopContent.BuildOreField(host, "OreField North", "field-north-1", FieldPosition, FieldSize, respawn: true);
+        ResourceLoopContent.BuildOreField(host, "OreField North", "field-north-1", FieldPosition, FieldSize, respawn: true).gridCellSize = 1f;
 
         var obj = host.CreateObject("HiringAgency", AgencyPosition);
         PersistentId.Add(obj, "hiring-agency");

@@ -1,0 +1,28 @@
+using System.Globalization;
+using Stacktown.Engine;
+
+namespace Stacktown.Game.Tests.Support;
+
+/// <summary>Writes the records of a game in progress into a data folder before the game starts on it.</summary>
+public static class TownSave
+{
+    private static string Record(string folder, string category, string key, string suffix)
+    {
+        var dir = folder + SaveManager.SAVE_DATA_PATH + category;
+        Directory.CreateDirectory(dir);
+        return dir + PersistentId.FromKey(key).ToString("D") + suffix;
+    }
+
+    /// <summary>The town at level 2: the first bridge is open and the second island reachable.</summary>
+    public static void OpenSecondIsland(string folder) =>
+        File.WriteAllText(Record(folder, SaveManager.GAME_DATA, "town-hall/areas", TownHallLevel<TownHallAreaUnlockLogic.TownHallSave>.FileSuffix),
+            "{ \"curLevel\": 2 }");
+
+    /// <summary>The agency's record with one worker per load, hired in that order.</summary>
+    public static void HireWorkers(string folder, params double[] loads)
+    {
+        var amounts = string.Join(", ", loads.Select(l => string.Create(CultureInfo.InvariantCulture, $"{{ \"coefficient\": {l}, \"magnitude\": 0 }}")));
+        File.WriteAllText(Record(folder, SaveManager.CONSTRUCTION_DATA, "hiring-agency", HiringAgency.FileSuffix),
+            $"{{ \"gatheredResources\": [ {amounts} ], \"hiredAgents\": {loads.Length} }}");
+    }
+}
