@@ -45,6 +45,7 @@ public static class GameScene
         waterRenderer.Color = Palette.Water;
 
         var world = WorldLayout.Build(host, assets);
+        TownLifeContent.Build(host);
 
         // The world panels measure against the character's body, which is what moves.
         var scan = host.CreateObject("Scan Manager").AddComponent<ScanManager>();

@@ -121,7 +121,8 @@ public static class SiteFactory
                     sorter.childChunks.Add(child.Object);
                 }
             });
-            pair = (model.WholeTemplate(name + " (finished)"), bricks);
+            var finished = kind == BuildingKind.House ? TownLifeContent.FinishedHouse(model, name + " (finished)") : model.WholeTemplate(name + " (finished)");
+            pair = (finished, bricks);
             templates.Add(kind, pair);
             return pair;
         }

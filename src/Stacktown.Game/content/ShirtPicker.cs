@@ -1,0 +1,17 @@
+using Stacktown.Engine;
+
+namespace Stacktown.Game;
+
+/// <summary>Gives a walker one of a few shirt colours, drawn when it appears, so a crowd does not look cloned.</summary>
+public sealed class ShirtPicker : Component
+{
+    public Color[] shirts = Array.Empty<Color>();
+
+    protected override void Awake()
+    {
+        if (shirts.Length > 0)
+        {
+            VillagerFactory.SetShirt(Object, shirts[Host.Random.Range(0, shirts.Length)]);
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Stacktown.Engine;
+
+namespace Stacktown.Game.Tests.Workers;
+
+public sealed class CivilianTests : IDisposable
+{
+    private readonly TownLot lot = new();
+
+    public void Dispose() => lot.Dispose();
+
+    [Fact]
+    public void ThreeHousesLetThreeOutAndTheFourthComesOnlyAfterOneHasArrivedAndGone()
+    {
+        // Far apart, so most walks take longer than the spawns.
+        lot.House(new Vector3(-16f, 0f, 16f));
+        lot.House(new Vector3(16f, 0f, 16f));
+        lot.House(new Vector3(0f, 0f, -14f));
+        lot.Civilians.spawnRate = 0.5f;
+
+        var spawned = 0;
+        var removed = 0;
+        var live = new List<CivilianAgent>();
+        var peak = 0;
+        for (var frame = 0; frame < 60 * 40 && removed < 4; frame++)
+        {
+            lot.Run(1);
+            foreach (var c in lot.CivilianAgents)
+            {
+                if (!live.Contains(c))
+                {
+                    live.Add(c);
+                    spawned++;
+                    Assert.True(spawned <= 3 + removed, "a fourth civilian came out before one had gone");
+                }
+            }
+
+            foreach (var c in live.Where(c => !Component.IsLive(c)).ToList())
+            {
+                live.Remove(c);
+                removed++;
+            }
+
+            peak = Math.Max(peak, live.Count);
+            Assert.Equal(live.Count, lot.Civilians.SpawnedCivilians);
+            Assert.InRange(live.Count, 0, lot.Civilians.TotalCivilians);
+        }
+
+        Assert.Equal(3, lot.Civilians.TotalCivilians);
+        Assert.Equal(3, peak);
+        Assert.True(removed >= 4, $"only {removed} civilians arrived");
+        Assert.True(spawned > 3);
+    }
+
+    [Fact]
+    public void ACivilianWalksToTheDoorstepOfItsTargetHouseAndIsRemovedThereAndTheCountFalls()
+    {
+        var home = lot.House(new Vector3(-10f, 0f, 5f));
+        var target = lot.House(new Vector3(10f, 0f, 5f));
+        lot.Run(2);
+        var manager = lot.Civilians;
+        manager.StopAllRoutines(); // this test sends its own civilian
+
+        var civilianObj = lot.Host.Instantiate(TownLifeContent.Civilian, HouseSpawner.Doorstep(home.PositionHolder), Quaternion.Identity);
+        var civilian = civilianObj.GetComponent<CivilianAgent>()!;
+        manager.AddCivilianCount();
+        civilian.Init(target.PositionHolder);
+        var doorstep = HouseSpawner.Doorstep(target.PositionHolder);
+
+        var last = civilian.Transform.Position;
+        var frames = lot.Runner.RunUntil(() =>
+        {
+            if (!Component.IsLive(civilian))
+            {
+                return true;
+            }
+
+            last = civilian.Transform.Position;
+            return false;
+        }, 60 * 30);
+
+        // 20 units at the strolling speed, then gone once within arrival distance of the doorstep.
+        var walk = (20f - CivilianAgent.ArrivalDistance) / TownLifeContent.CivilianSpeed;
+        Assert.InRange(frames * TownLot.Frame, walk, walk + 1f);
+        Assert.True(Vector3.Distance(doorstep, last) < CivilianAgent.ArrivalDistance + 0.1f, $"removed at {last}");
+        Assert.Equal(0, manager.SpawnedCivilians);
+        Assert.True(civilianObj.IsDestroyed);
+    }
+
+    [Fact]
+    public void SentToTheHouseItStandsAtACivilianStepsAsideComesBackAndLeaves()
+    {
+        var house = lot.House(new Vector3(0f, 0f, 0f));
+        lot.Run(2);
+        lot.Civilians.StopAllRoutines();
+        var civilian = lot.Host.Instantiate(TownLifeContent.Civilian, new Vector3(0.5f, 0f, 0f), Quaternion.Identity).GetComponent<CivilianAgent>()!;
+        civilian.Init(house.PositionHolder);
+        var start = civilian.Transform.Position;
+
+        var farthest = 0f;
+        var last = start;
+        lot.Runner.RunUntil(() =>
+        {
+            if (!Component.IsLive(civilian))
+            {
+                return true;
+            }
+
+            last = civilian.Transform.Position;
+            farthest = MathF.Max(farthest, Vector3.Distance(start, last));
+            return false;
+        }, 60 * 10);
+
+        // It never heads for the doorstep 3 units out; it ends where it appeared.
+        Assert.InRange(farthest, 0f, 1.01f);
+        Assert.True(Vector3.Distance(start, last) < CivilianAgent.ArrivalDistance + 0.05f, $"left at {last}");
+    }
+}
