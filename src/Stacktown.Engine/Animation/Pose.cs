@@ -65,7 +65,11 @@ public sealed class Pose
         Array.Copy(other.scales, scales, BoneCount);
     }
 
-    /// <summary>Moves this pose towards the rest pose: weight 1 keeps it, 0 gives the rest pose.</summary>
+    /// <summary>
+    /// Moves this pose's motion towards the rest pose: weight 1 keeps it, 0 gives the rest offsets and
+    /// rotations. Scales stay as the clip set them: a clip scales a part to show or hide it (the tool), and
+    /// a half-hidden pickaxe in the hand of a slow walker is no in-between of anything.
+    /// </summary>
     public void Weight(float weight)
     {
         weight = Math.Clamp(weight, 0f, 1f);
@@ -78,7 +82,6 @@ public sealed class Pose
         {
             offsets[i] *= weight;
             rotations[i] = Rotations.Lerp(Quaternion.Identity, rotations[i], weight);
-            scales[i] = 1f + (scales[i] - 1f) * weight;
         }
     }
 

@@ -245,11 +245,15 @@ public sealed class AnimatorTests : IDisposable
         Assert.True(run > walk * 2f, $"walk {walk}°, run {run}°");
     }
 
-    [Fact]
-    public void TheToolShowsOnlyWhileMining()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.75f)]
+    [InlineData(0.4f)]
+    [InlineData(0f)]
+    public void TheToolShowsOnlyWhileMining(float stick)
     {
         var tool = animator.Rig![Bone.Tool]!;
-        animator.SetFloat(CharacterAnimations.MoveParameter, 1f);
+        animator.SetFloat(CharacterAnimations.MoveParameter, stick);
         runner.RunFrames(10);
         Assert.Equal(0f, tool.LocalScale.X);
 
