@@ -9,9 +9,9 @@ using RayMesh = Raylib_cs.Mesh;
 namespace Stacktown.Desktop;
 
 /// <summary>
-/// Draws the engine's renderers with one directional light and an ambient fill, flat colours, and a
-/// blob shadow under objects that ask for one. The engine's world is left-handed (+X right looking
-/// along +Z); the window's is right-handed, so everything is mirrored on X on the way in.
+/// Submits the engine's draw list (merged, instanced and single meshes, then see-through ones) with one
+/// directional light and an ambient fill. The engine's world is left-handed (+X right looking along +Z);
+/// the window's is right-handed, so everything is mirrored on X on the way in.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -32,6 +32,35 @@ internal sealed class SceneRenderer : IDisposable
             fragColor = vertexColor;
             fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Instances carry their colour in the matrix's unused bottom row: packed RGB bytes and alpha.
+    private const string InstancedVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragWorld;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            float code = m[0][3];
+            float alpha = m[1][3];
+            m[0][3] = 0.0;
+            m[1][3] = 0.0;
+            m[2][3] = 0.0;
+            m[3][3] = 1.0;
+            vec3 rgb = vec3(floor(code / 65536.0), mod(floor(code / 256.0), 256.0), mod(code, 256.0)) / 255.0;
+            fragNormal = normalize(mat3(m) * vertexNormal);
+            fragColor = vertexColor * vec4(rgb, alpha);
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
+            gl_Position = mvp * world;
         }
         """;
 
@@ -61,27 +90,22 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Matrix4x4 mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
     private readonly Dictionary<EngineMesh, GpuMesh> uploaded = new(ReferenceEqualityComparer.Instance);
-    private readonly List<MeshRenderer> transparent = new();
-    private readonly List<MeshRenderer> shadows = new();
-    private readonly Shader shader;
-    private readonly int lightDirLoc;
-    private readonly int lightColorLoc;
-    private readonly int ambientLoc;
-    private readonly int unlitLoc;
-    private Material material;
-    private readonly EngineMesh disc;
-    private readonly ParticleRenderer particles = new();
+    private readonly List<EngineMesh> stale = new();
+    private readonly Lit lit;
+    private readonly Lit instanced;
+    private Matrix4x4[] instanceBuffer = new Matrix4x4[1024];
+    private int frame;
 
     public SceneRenderer()
     {
-        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        lightDirLoc = Raylib.GetShaderLocation(shader, "lightDir");
-        lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
-        ambientLoc = Raylib.GetShaderLocation(shader, "ambient");
-        unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        disc = Primitives.Cylinder(0.5f, 0.01f, 20, "BlobShadow");
+        lit = new Lit(Raylib.LoadShaderFromMemory(VertexShader, FragmentShader));
+        var shader = Raylib.LoadShaderFromMemory(InstancedVertexShader, FragmentShader);
+        unsafe
+        {
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        }
+
+        instanced = new Lit(shader);
     }
 
     /// <summary>Draw calls the last frame submitted.</summary>
@@ -94,6 +118,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
+        frame++;
         var camera = Stacktown.Engine.Camera.Main;
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
@@ -101,11 +126,14 @@ internal sealed class SceneRenderer : IDisposable
         var horizon = camera?.Horizon ?? new EngineColor(0.62f, 0.85f, 0.96f);
         Raylib.ClearBackground(ToRay(horizon));
         Raylib.DrawRectangleGradientV(0, 0, w, h, ToRay(sky), ToRay(horizon));
+        DrawCalls++;
         if (camera == null)
         {
             return;
         }
 
+        var list = DrawList.Of(host);
+        list.Build(camera, host.Time.DeltaTime);
         var t = camera.Transform;
 
         // The desktop has no vibration motor: a haptic pulse shows as a tiny punch of the view instead.
@@ -123,50 +151,32 @@ internal sealed class SceneRenderer : IDisposable
         SetLight(host);
         Raylib.BeginMode3D(cam3);
         Rlgl.DisableBackfaceCulling();
-
-        transparent.Clear();
-        shadows.Clear();
-        var renderers = RenderList.Of(host).Renderers;
-        for (var i = 0; i < renderers.Count; i++)
+        foreach (ref readonly var item in list.Opaque)
         {
-            var r = renderers[i];
-            if (!r.Visible || r.Mesh == null || r.Mesh.VertexCount == 0)
-            {
-                continue;
-            }
-
-            if (r.BlobShadow)
-            {
-                shadows.Add(r);
-            }
-
-            if (r.Color.a < 0.999f)
-            {
-                transparent.Add(r);
-                continue;
-            }
-
-            DrawRenderer(r);
+            Submit(list, item);
         }
 
-        // Blob shadows and see-through objects go last so what lies behind them is already drawn.
-        Rlgl.DisableDepthMask();
-        foreach (var r in shadows)
+        // See-through things go last, farthest first, so what lies behind them is already drawn. A faded
+        // occluder first lays down its depth alone, so only its nearest surface shows, once.
+        Rlgl.DrawRenderBatchActive();
+        foreach (ref readonly var item in list.Transparent)
         {
-            var p = r.Transform.Position;
-            var radius = r.BlobShadowRadius * 2f;
-            var height = MathF.Max(0f, p.Y);
-            var fade = MathF.Max(0.15f, 0.45f - height * 0.05f);
-            var model = Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(p.X, 0.02f, p.Z);
-            DrawMesh(disc, model, new EngineColor(0.05f, 0.1f, 0.05f, fade), unlit: true);
+            if (item.Faded)
+            {
+                Rlgl.ColorMask(false, false, false, false);
+                Submit(list, item);
+                Rlgl.ColorMask(true, true, true, true);
+                Rlgl.DisableDepthMask();
+                Submit(list, item);
+                Rlgl.EnableDepthMask();
+            }
+            else
+            {
+                Rlgl.DisableDepthMask();
+                Submit(list, item);
+                Rlgl.EnableDepthMask();
+            }
         }
-
-        foreach (var r in transparent)
-        {
-            DrawRenderer(r);
-        }
-
-        Rlgl.EnableDepthMask();
 
         var lines = LineBatch.Of(host);
         if (lines.Count > 0)
@@ -175,10 +185,15 @@ internal sealed class SceneRenderer : IDisposable
             {
                 Raylib.DrawLine3D(Mirror(from), Mirror(to), ToRay(color));
             }
+
+            DrawCalls++;
         }
 
-        particles.Draw(host);
         Raylib.EndMode3D();
+        if (frame % 300 == 0)
+        {
+            DropUnused();
+        }
     }
 
     public void Dispose()
@@ -189,30 +204,88 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         uploaded.Clear();
-        Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(lit.Shader);
+        Raylib.UnloadShader(instanced.Shader);
     }
 
-    private void DrawRenderer(MeshRenderer r) => DrawMesh(r.Mesh!, r.Transform.LocalToWorld, r.Color, r.Unlit);
-
-    private void DrawMesh(EngineMesh mesh, Matrix4x4 world, EngineColor color, bool unlit)
+    private void Submit(DrawList list, in DrawItem item)
     {
-        var gpu = Upload(mesh);
+        var gpu = Upload(item.Mesh);
         if (gpu == null)
         {
             return;
         }
 
-        var unlitValue = unlit ? 1f : 0f;
-        Raylib.SetShaderValue(shader, unlitLoc, unlitValue, ShaderUniformDataType.Float);
+        gpu.LastUsed = frame;
+        DrawCalls++;
+        Triangles += item.Triangles;
+        if (item.Kind == DrawItemKind.Instanced)
+        {
+            SubmitInstanced(list, item, gpu);
+            return;
+        }
+
+        Raylib.SetShaderValue(lit.Shader, lit.UnlitLoc, item.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        var material = lit.Material;
         unsafe
         {
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(color);
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(item.Color);
         }
 
         // Raylib multiplies column vectors, the engine row vectors: hand it the transpose.
-        Raylib.DrawMesh(gpu.Mesh, material, Matrix4x4.Transpose(world * mirror));
-        DrawCalls++;
-        Triangles += gpu.Mesh.TriangleCount;
+        Raylib.DrawMesh(gpu.Mesh, material, Matrix4x4.Transpose(item.World * mirror));
+    }
+
+    private void SubmitInstanced(DrawList list, in DrawItem item, GpuMesh gpu)
+    {
+        if (instanceBuffer.Length < item.InstanceCount)
+        {
+            instanceBuffer = new Matrix4x4[Math.Max(item.InstanceCount, instanceBuffer.Length * 2)];
+        }
+
+        var worlds = list.InstanceWorlds.Slice(item.FirstInstance, item.InstanceCount);
+        var colors = list.InstanceColors.Slice(item.FirstInstance, item.InstanceCount);
+        for (var i = 0; i < worlds.Length; i++)
+        {
+            var m = Matrix4x4.Transpose(worlds[i] * mirror);
+            var c = ToRay(colors[i]);
+            m.M41 = c.R * 65536f + c.G * 256f + c.B;
+            m.M42 = colors[i].a;
+            m.M43 = 0f;
+            instanceBuffer[i] = m;
+        }
+
+        Raylib.SetShaderValue(instanced.Shader, instanced.UnlitLoc, item.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        var material = instanced.Material;
+        unsafe
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = new RayColor(255, 255, 255, 255);
+            fixed (Matrix4x4* transforms = instanceBuffer)
+            {
+                Raylib.DrawMeshInstanced(gpu.Mesh, material, transforms, item.InstanceCount);
+            }
+        }
+    }
+
+    private void DropUnused()
+    {
+        // Merged meshes are replaced when the world changes: free the ones no frame draws any more.
+        stale.Clear();
+        foreach (var (mesh, gpu) in uploaded)
+        {
+            if (frame - gpu.LastUsed > 300)
+            {
+                stale.Add(mesh);
+            }
+        }
+
+        foreach (var mesh in stale)
+        {
+            uploaded[mesh].Unload();
+            uploaded.Remove(mesh);
+        }
+
+        stale.Clear();
     }
 
     private void SetLight(GameHost host)
@@ -221,10 +294,8 @@ internal sealed class SceneRenderer : IDisposable
         var dir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.4f));
         var lightColor = light != null ? light.Color * light.Intensity : EngineColor.White;
         var ambient = light?.Ambient ?? new EngineColor(0.45f, 0.48f, 0.55f);
-        var mirrored = Mirror(dir);
-        Raylib.SetShaderValue(shader, lightDirLoc, mirrored, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, lightColorLoc, new Vector3(lightColor.r, lightColor.g, lightColor.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, ambientLoc, new Vector3(ambient.r, ambient.g, ambient.b), ShaderUniformDataType.Vec3);
+        lit.SetLight(Mirror(dir), lightColor, ambient);
+        instanced.SetLight(Mirror(dir), lightColor, ambient);
     }
 
     private GpuMesh? Upload(EngineMesh mesh)
@@ -263,6 +334,36 @@ internal sealed class SceneRenderer : IDisposable
         (byte)Math.Clamp(c.b * 255f + 0.5f, 0, 255),
         (byte)Math.Clamp(c.a * 255f + 0.5f, 0, 255));
 
+    /// <summary>A lit shader with its material and the uniforms set from the scene's light.</summary>
+    private sealed class Lit
+    {
+        private readonly int lightDirLoc;
+        private readonly int lightColorLoc;
+        private readonly int ambientLoc;
+
+        public Lit(Shader shader)
+        {
+            Shader = shader;
+            lightDirLoc = Raylib.GetShaderLocation(shader, "lightDir");
+            lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
+            ambientLoc = Raylib.GetShaderLocation(shader, "ambient");
+            UnlitLoc = Raylib.GetShaderLocation(shader, "unlit");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = shader;
+        }
+
+        public Shader Shader { get; }
+        public Material Material;
+        public int UnlitLoc { get; }
+
+        public void SetLight(Vector3 direction, EngineColor color, EngineColor ambient)
+        {
+            Raylib.SetShaderValue(Shader, lightDirLoc, direction, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, lightColorLoc, new Vector3(color.r, color.g, color.b), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, ambientLoc, new Vector3(ambient.r, ambient.g, ambient.b), ShaderUniformDataType.Vec3);
+        }
+    }
+
     /// <summary>A mesh on the GPU. Meshes with more vertices than 16-bit indices reach are drawn unindexed.</summary>
     private sealed class GpuMesh
     {
@@ -276,6 +377,7 @@ internal sealed class SceneRenderer : IDisposable
 
         public RayMesh Mesh;
         public int Version { get; private set; }
+        public int LastUsed { get; set; }
         public int VertexCount { get; }
         public bool Indexed { get; }
 

@@ -17,6 +17,9 @@ public sealed class MeshRenderer : Component
     /// <summary>A renderer that stays in the world but is not drawn (hidden helpers).</summary>
     public bool Visible { get; set; } = true;
 
+    /// <summary>Where the draw list keeps what it remembers of this renderer between frames.</summary>
+    internal int DrawSlot = -1;
+
     protected internal override void OnEnable() => RenderList.Of(Host).Add(this);
 
     protected internal override void OnDisable() => RenderList.Of(Host).Remove(this);

@@ -65,6 +65,11 @@ public sealed class CameraController : Component
 
     protected override void Update()
     {
+        // What the camera follows must never be hidden: the draw list fades whatever stands in front of it.
+        var drawList = DrawList.Of(Host);
+        drawList.Focus = objectOfInterest;
+        drawList.FocusFadeable = CharacterBackpack.Active != null && IsLive(CharacterBackpack.Active) ? CharacterBackpack.Active.Transform : null;
+
         if (!hasControll || objectOfInterest == null)
         {
             return;
@@ -72,7 +77,10 @@ public sealed class CameraController : Component
 
         var followed = objectOfInterest.Position;
         targetPos = followed + offset + new Vector3(shakeVector.X, shakeVector.Y, 0);
-        var look = followed + rotOffset - Transform.Position;
+
+        // Aimed from where the camera should stand, not from where the smoothing has it this frame: aiming from
+        // the lagging position tilted and zoomed the view while the character ran.
+        var look = followed + rotOffset - (followed + offset);
         if (look.LengthSquared() > 1e-12f)
         {
             targetRot = Rotations.LookRotation(Vector3.Normalize(look), Rotations.Up);

@@ -1,0 +1,269 @@
+using System.Numerics;
+using Stacktown.Engine.Testing;
+
+namespace Stacktown.Engine.Tests.Rendering;
+
+public sealed class DrawListTests : IDisposable
+{
+    private const float Frame = 1f / 60f;
+    private static readonly Color Red = new(0.9f, 0.2f, 0.2f);
+    private static readonly Color Blue = new(0.2f, 0.3f, 0.9f);
+
+    private readonly GameHost host = new();
+    private readonly HeadlessRunner runner;
+    private readonly Camera camera;
+    private readonly DrawList list;
+
+    public DrawListTests()
+    {
+        runner = new HeadlessRunner(host);
+        host.Input.ScreenSize = new Vector2(1280, 720);
+        Camera? cam = null;
+        host.Build(() =>
+        {
+            var obj = host.CreateObject("Main Camera", new Vector3(0, 11, -9));
+            obj.Tag = "MainCamera";
+            obj.Transform.LookAt(new Vector3(0, 1, 0));
+            cam = obj.AddComponent<Camera>();
+        });
+        camera = cam!;
+        list = DrawList.Of(host);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private MeshRenderer Box(string name, Vector3 position, Vector3 size, Color color, Transform? parent = null, Mesh? mesh = null)
+    {
+        MeshRenderer? r = null;
+        host.Build(() =>
+        {
+            var obj = parent != null ? parent.Object.CreateChild(name, position) : host.CreateObject(name, position);
+            obj.Transform.LocalScale = size;
+            r = obj.AddComponent<MeshRenderer>();
+            r.Mesh = mesh ?? Primitives.Cube;
+            r.Color = color;
+        });
+        return r!;
+    }
+
+    private void Frames(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            runner.RunFrames(1);
+            list.Build(camera, Frame);
+        }
+    }
+
+    private bool IsDrawnAlone(MeshRenderer r, bool transparent)
+    {
+        var items = transparent ? list.Transparent : list.Opaque;
+        foreach (var item in items)
+        {
+            if (item.Source == r)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private int MergedVertices() => list.MergedMeshes.Sum(m => m.VertexCount);
+
+    [Fact]
+    public void StillRenderersAreMergedAndOneThatMovesLeavesTheMergedMeshUntilItSettlesAgain()
+    {
+        var boxes = new List<MeshRenderer>();
+        for (var x = 0; x < 10; x++)
+        {
+            for (var z = 0; z < 10; z++)
+            {
+                boxes.Add(Box($"Box {x} {z}", new Vector3(1 + x * 0.5f, 0, 1 + z * 0.5f), Vector3.One * 0.4f, new Color(0.2f + x * 0.05f, 0.5f, 0.3f)));
+            }
+        }
+
+        // New ones are drawn instanced until they have stood still a while.
+        Frames(1);
+        Assert.Equal(1, list.DrawCalls);
+        Assert.Equal(DrawItemKind.Instanced, list.Opaque[0].Kind);
+        Assert.Equal(100, list.Opaque[0].InstanceCount);
+
+        Frames(DrawList.StableFrames + 1);
+        Assert.Equal(1, list.DrawCalls);
+        Assert.Equal(DrawItemKind.Merged, list.Opaque[0].Kind);
+        Assert.Equal(100 * 24, MergedVertices());
+
+        // The merged mesh bakes each renderer's colour into its vertices.
+        var merged = list.Opaque[0].Mesh;
+        Assert.Contains(merged.Colors, c => MathF.Abs(c.r - 0.65f) < 1e-4f);
+
+        // One box moves: the merged mesh is rebuilt without it, and it is drawn on its own.
+        var builds = list.MergedBuilds;
+        boxes[7].Transform.Position += new Vector3(0, 0.5f, 0);
+        Frames(1);
+        Assert.Equal(builds + 1, list.MergedBuilds);
+        Assert.Equal(99 * 24, MergedVertices());
+        Assert.True(IsDrawnAlone(boxes[7], transparent: false));
+        Assert.Equal(2, list.DrawCalls);
+
+        // Standing still again, it goes back in.
+        Frames(DrawList.StableFrames + 1);
+        Assert.Equal(100 * 24, MergedVertices());
+        Assert.Equal(1, list.DrawCalls);
+
+        // A renderer that goes away takes its vertices with it.
+        Component.Destroy(boxes[3].Object);
+        Frames(1);
+        Assert.Equal(99 * 24, MergedVertices());
+    }
+
+    [Fact]
+    public void RepeatsOfAMovingMeshAreOneInstancedItemWithTheirOwnColoursAndWhatIsOutOfViewIsLeftOut()
+    {
+        var movers = new List<MeshRenderer>();
+        for (var i = 0; i < 500; i++)
+        {
+            movers.Add(Box($"Chunk {i}", new Vector3(i % 25 * 0.3f - 4, 1, i / 25 * 0.3f - 3), Vector3.One * 0.2f, i % 2 == 0 ? Red : Blue));
+        }
+
+        var behind = Box("Behind the camera", new Vector3(0, 11, -30), Vector3.One, Color.White);
+        for (var f = 0; f < DrawList.StableFrames + 5; f++)
+        {
+            foreach (var m in movers)
+            {
+                m.Transform.Position += new Vector3(0, 0.01f, 0);
+            }
+
+            behind.Transform.Position += new Vector3(0, 0, -0.01f);
+            Frames(1);
+        }
+
+        Assert.Equal(1, list.DrawCalls);
+        var item = list.Opaque[0];
+        Assert.Equal(DrawItemKind.Instanced, item.Kind);
+        Assert.Equal(500, item.InstanceCount);
+        var colors = list.InstanceColors.Slice(item.FirstInstance, item.InstanceCount).ToArray();
+        Assert.Equal(250, colors.Count(c => c == Red));
+        Assert.Equal(250, colors.Count(c => c == Blue));
+        Assert.Equal(500 * 12, list.Triangles);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(0f, 12f, true)]
+    [InlineData(0f, 40f, false)]
+    [InlineData(0f, -20f, false)]
+    [InlineData(60f, 0f, false)]
+    [InlineData(-60f, 0f, false)]
+    [InlineData(0f, 600f, false)]
+    public void TheViewKeepsWhatItSees(float x, float z, bool seen)
+    {
+        Box("Box", new Vector3(x, 0, z), Vector3.One * 2, Color.White);
+        Frames(DrawList.StableFrames + 2);
+        Assert.Equal(seen ? 1 : 0, list.DrawCalls);
+    }
+
+    /// <summary>The character at the origin with a figure and a stack on its back.</summary>
+    private (Transform Body, MeshRenderer Figure, MeshRenderer StackCube) Character()
+    {
+        MeshRenderer? figure = null;
+        MeshRenderer? cube = null;
+        Transform? body = null;
+        host.Build(() =>
+        {
+            var obj = host.CreateObject("Player");
+            body = obj.Transform;
+            var torso = obj.CreateChild("Torso", new Vector3(0, 1.1f, 0));
+            torso.Transform.LocalScale = new Vector3(0.6f, 1.4f, 0.4f);
+            figure = torso.AddComponent<MeshRenderer>();
+            figure.Mesh = Primitives.Cube;
+            var stack = obj.CreateChild("Backpack", new Vector3(0, 0.45f, -0.4f));
+            var c = stack.CreateChild("Cube", new Vector3(0, 1.2f, 0));
+            c.Transform.LocalScale = new Vector3(0.6f, 2.4f, 0.4f);
+            cube = c.AddComponent<MeshRenderer>();
+            cube.Mesh = Primitives.Cube;
+        });
+        list.Focus = body;
+        list.FocusFadeable = cube!.Transform.Parent;
+        return (body!, figure!, cube);
+    }
+
+    [Fact]
+    public void ABuildingBetweenCameraAndCharacterFadesWhileItHidesHimAndIsOpaqueAgainOnceHeHasPassed()
+    {
+        var (body, figure, _) = Character();
+
+        // A house of two parts between the camera (0, 11, -9) and the character, and a shed beside the view line.
+        Transform? house = null;
+        host.Build(() => house = host.CreateObject("House", new Vector3(0, 0, -3)).Transform);
+        var walls = Box("Walls", new Vector3(0, 1.5f, 0), new Vector3(4, 3, 3), Color.White, house);
+        var roof = Box("Roof", new Vector3(0, 3.4f, 0), new Vector3(4.4f, 0.8f, 3.4f), Red, house);
+        var shed = Box("Shed", new Vector3(6, 1.5f, -3), new Vector3(2, 3, 2), Color.White);
+
+        Frames(60);
+        Assert.Equal(DrawList.FadedAlpha, list.FadeOf(walls), 3);
+        Assert.Equal(DrawList.FadedAlpha, list.FadeOf(roof), 3);
+        Assert.Equal(1f, list.FadeOf(shed));
+        Assert.Equal(1f, list.FadeOf(figure));
+        Assert.True(IsDrawnAlone(walls, transparent: true));
+        Assert.True(list.Transparent.ToArray().Single(i => i.Source == walls).Faded);
+        Assert.Equal(DrawList.FadedAlpha, list.Transparent.ToArray().Single(i => i.Source == roof).Color.a, 3);
+
+        // He walks on to the right; the camera follows. The house fades back in within a fraction of a second.
+        body.Position = new Vector3(12, 0, 0);
+        camera.Transform.Position = new Vector3(12, 11, -9);
+        camera.Transform.LookAt(new Vector3(12, 1, 0));
+        Frames(3);
+        Assert.InRange(list.FadeOf(walls), DrawList.FadedAlpha + 0.01f, 0.999f);
+        Frames(60);
+        Assert.Equal(1f, list.FadeOf(walls));
+        Assert.Equal(1f, list.FadeOf(roof));
+        Assert.False(IsDrawnAlone(walls, transparent: true));
+        Assert.False(IsDrawnAlone(roof, transparent: true));
+    }
+
+    [Fact]
+    public void HisOwnStackFadesWhenItHidesHimButHisFigureNever()
+    {
+        var (_, figure, cube) = Character();
+        Frames(60);
+        Assert.Equal(DrawList.FadedAlpha, list.FadeOf(cube), 3);
+        Assert.Equal(1f, list.FadeOf(figure));
+
+        // Seen from the front, the stack is behind him and stays as it is.
+        camera.Transform.Position = new Vector3(0, 11, 9);
+        camera.Transform.LookAt(new Vector3(0, 1, 0));
+        Frames(60);
+        Assert.Equal(1f, list.FadeOf(cube));
+    }
+
+    [Fact]
+    public void BlobShadowsAndParticlesAreInstancedSeeThroughItems()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            Box($"Flying {i}", new Vector3(i, 2 + i, 0), Vector3.One * 0.3f, Red).BlobShadow = true;
+        }
+
+        ParticleSystem? ps = null;
+        host.Build(() =>
+        {
+            ps = host.CreateObject("Burst", new Vector3(0, 1, 0)).AddComponent<ParticleSystem>();
+            ps.MaxParticles = 40;
+            ps.BurstOnPlay = 40;
+        });
+        ps!.Play();
+        Frames(2);
+
+        var shadows = list.Transparent.ToArray().Single(i => i.Kind == DrawItemKind.Instanced && i.Unlit);
+        Assert.Equal(3, shadows.InstanceCount);
+        var alphas = list.InstanceColors.Slice(shadows.FirstInstance, 3).ToArray().Select(c => c.a).ToArray();
+        Assert.True(alphas[0] > alphas[2], "a higher object casts a fainter shadow");
+        var live = ps.ParticleCount;
+        Assert.True(live > 0);
+        var particles = list.Opaque.ToArray().Concat(list.Transparent.ToArray())
+            .Where(i => i.Mesh == Primitives.Cube && i.Kind == DrawItemKind.Instanced).Sum(i => i.InstanceCount);
+        Assert.Equal(live + 3, particles);
+    }
+}
