@@ -26,6 +26,35 @@ public static class UpgradeMenuFactory
     public static void Build(SceneObject canvas, InGameUiManager ui)
     {
         ui.characterUpgradeMenu = BuildHubMenu(canvas).Object;
+        ui.storageUpgradeMenu = BuildStorageMenu(canvas).Object;
+    }
+
+    public static StorageUpgradeMenuUi BuildStorageMenu(SceneObject canvas)
+    {
+        var parts = SingleUpgradeCard(canvas, "StorageUpgradeMenu", "Storage", withLevel: true);
+        var menu = parts.Card.AddComponent<StorageUpgradeMenuUi>();
+        (menu.upgradeButton, menu.costText, menu.descriptionText, menu.levelText) = (parts.Button, parts.Cost, parts.Description, parts.Level);
+        parts.Card.SetActive(false);
+        return menu;
+    }
+
+    /// <summary>The parts of a card with one upgrade: heading, optional level line, description and buy button.</summary>
+    public readonly record struct SingleUpgradeParts(SceneObject Card, Button Button, Text Cost, Text Description, Text? Level);
+
+    /// <summary>A card for one upgrade; the price button has room for "Upgrade" above the price.</summary>
+    public static SingleUpgradeParts SingleUpgradeCard(SceneObject canvas, string name, string title, bool withLevel)
+    {
+        var card = Card(canvas, name, new Vector2(400, 196), title);
+        Text? level = null;
+        if (withLevel)
+        {
+            level = Label(card, "Level", 42, 26, 19, bold: true, SoftText);
+        }
+
+        var description = Label(card, "Description", withLevel ? 68 : 52, 50, 20, bold: false, Palette.TextDark);
+        description.LineSpacing = 1.1f;
+        var (button, cost) = BuyButton(card, new Vector2(0, 124), new Vector2(300, 60), 22);
+        return new SingleUpgradeParts(card, button, cost, description, level);
     }
 
     /// <summary>Two upgrades side by side; each button shows its key.</summary>
