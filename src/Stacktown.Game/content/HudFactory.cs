@@ -35,7 +35,61 @@ public static class HudFactory
 
         UpgradeMenuFactory.Build(canvasObj, ui);
         canvasObj.AddComponent<UpgradeMenuOpener>().ui = ui;
+        var floats = canvasObj.AddComponent<ResourceDeltaFloats>();
+        floats.coinCounter = ui.coinIconRectTransform!.Transform.Parent!.Object.GetComponent<RectTransform>();
+        floats.oreCounter = ui.oreIconRectTransform!.Transform.Parent!.Object.GetComponent<RectTransform>();
+        BuildBanner(canvasObj);
         return ui;
+    }
+
+    private static readonly Color[] confettiColours =
+    {
+        Palette.Gold, Palette.Roof, Color.White, Palette.Grass, Color.FromHex("#3F7FD9"), Color.FromHex("#8E5BD6"),
+    };
+
+    /// <summary>The town hall's level-up banner at the top centre, with its confetti drawn over it.</summary>
+    private static void BuildBanner(SceneObject canvas)
+    {
+        var banner = canvas.CreateChild("LevelBanner");
+        var centre = new Vector2(0, 150);
+        banner.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0.5f), centre, new Vector2(480, 86));
+        var frame = banner.AddComponent<Image>();
+        frame.Shape = ImageShape.RoundedRectangle;
+        frame.CornerRadius = 43f;
+        frame.Color = Palette.Gold;
+        var plateObj = banner.CreateChild("Plate");
+        plateObj.AddComponent<RectTransform>().Stretch(5, 5, 5, 5);
+        var plate = plateObj.AddComponent<Image>();
+        plate.Shape = ImageShape.RoundedRectangle;
+        plate.CornerRadius = 38f;
+        plate.Color = Color.White;
+
+        var star = banner.CreateChild("Star");
+        star.AddComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(50, 50));
+        star.AddComponent<Image>().Sprite = Sprites.Get("star");
+
+        var labelObj = banner.CreateChild("Label");
+        labelObj.AddComponent<RectTransform>().Stretch(left: 70, right: 24);
+        var label = labelObj.AddComponent<Text>();
+        label.FontSize = 38f;
+        label.Bold = true;
+        label.Color = Palette.TextDark;
+
+        var component = canvas.AddComponent<TownHallBanner>();
+        component.banner = banner;
+        component.label = label;
+        component.hallBurst = SiteFactory.CompletionBurst;
+        component.confetti = new Image[18];
+        for (var i = 0; i < component.confetti.Length; i++)
+        {
+            var piece = canvas.CreateChild("Confetti");
+            piece.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0.5f), centre, new Vector2(i % 2 == 0 ? 14 : 10, i % 2 == 0 ? 9 : 14));
+            var image = piece.AddComponent<Image>();
+            image.Shape = ImageShape.RoundedRectangle;
+            image.CornerRadius = 2f;
+            image.Color = confettiColours[i % confettiColours.Length];
+            component.confetti[i] = image;
+        }
     }
 
     private static (RectTransform Icon, Text Text) Counter(SceneObject canvas, string name, Sprite sprite, float top)

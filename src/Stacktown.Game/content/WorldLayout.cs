@@ -290,7 +290,15 @@ public static class WorldLayout
         Shape(head, Primitives.Sphere(0.18f, 6, 8, "Petals"), petals);
     });
 
-    /// <summary>The town hall: a stone hall with a red roof, a clock tower and a flag, and its level card.</summary>
+    /// <summary>Where the town hall's walls end and its first added storey begins.</summary>
+    private const float HallWallTop = 2.2f;
+
+    private const float HallStoreyHeight = 1.1f;
+
+    /// <summary>
+    /// The town hall: a stone hall with a red roof, a clock tower and a flag, and its level card; it gains a
+    /// storey for each level (up to two) and its flag changes colour.
+    /// </summary>
     private static TownHallAreaUnlockLogic BuildTownHall(SceneObject root, List<Area> areas)
     {
         var hallObj = root.CreateChild("Town Hall");
@@ -305,12 +313,6 @@ public static class WorldLayout
         fit.col = wall;
         fit.obstacle = obstacle.AddComponent<NavMeshObstacle>();
         Box(hallObj, "Plinth", new Vector3(0, 0.12f, 0), new Vector3(3.7f, 0.24f, 2.9f), Palette.Stone);
-        Box(hallObj, "Roof", new Vector3(0, 2.35f, 0), new Vector3(3.8f, 0.3f, 3f), Palette.Roof);
-        Box(hallObj, "Tower", new Vector3(0, 3.1f, 0), new Vector3(1.2f, 1.4f, 1.2f), Color.FromHex("#E8DCC4"));
-        Box(hallObj, "Clock", new Vector3(0, 3.2f, -0.61f), new Vector3(0.6f, 0.6f, 0.04f), Palette.Gold);
-        Box(hallObj, "Tower Roof", new Vector3(0, 3.95f, 0), new Vector3(1.45f, 0.3f, 1.45f), Palette.Roof);
-        Box(hallObj, "Flag Pole", new Vector3(0, 4.6f, 0), new Vector3(0.06f, 1.1f, 0.06f), Palette.Stone);
-        Box(hallObj, "Flag", new Vector3(0.28f, 4.95f, 0), new Vector3(0.5f, 0.32f, 0.03f), Color.FromHex("#3F7FD9"));
         Box(hallObj, "Door", new Vector3(0, 0.7f, -1.31f), new Vector3(0.8f, 1.2f, 0.04f), Palette.Wood);
         foreach (var x in new[] { -1.1f, 1.1f })
         {
@@ -318,7 +320,30 @@ public static class WorldLayout
             Box(hallObj, "Column", new Vector3(x * 0.55f, 1.1f, -1.42f), new Vector3(0.18f, 2.0f, 0.18f), Color.White);
         }
 
-        var levelText = WorldCards.Build(hallObj, "Level Card", new Vector3(0, 5.8f, 0), new Vector2(300, 64)).Text;
+        // The storeys the hall gains with its levels, between the walls and the roof.
+        var storeys = new Transform[2];
+        for (var i = 0; i < storeys.Length; i++)
+        {
+            var storey = hallObj.CreateChild("Storey", new Vector3(0, HallWallTop, 0));
+            Box(storey, "Floor Band", new Vector3(0, 0.06f, 0), new Vector3(3.55f, 0.12f, 2.75f), Palette.Gold);
+            Box(storey, "Walls", new Vector3(0, HallStoreyHeight * 0.5f, 0), new Vector3(3.1f, HallStoreyHeight, 2.35f), Color.FromHex("#F0E6D2"));
+            foreach (var x in new[] { -0.95f, 0f, 0.95f })
+            {
+                Box(storey, "Window", new Vector3(x, HallStoreyHeight * 0.55f, -1.18f), new Vector3(0.45f, 0.45f, 0.04f), Palette.Water);
+            }
+
+            storeys[i] = storey.Transform;
+        }
+
+        var top = hallObj.CreateChild("Top");
+        Box(top, "Roof", new Vector3(0, 2.35f, 0), new Vector3(3.8f, 0.3f, 3f), Palette.Roof);
+        Box(top, "Tower", new Vector3(0, 3.1f, 0), new Vector3(1.2f, 1.4f, 1.2f), Color.FromHex("#E8DCC4"));
+        Box(top, "Clock", new Vector3(0, 3.2f, -0.61f), new Vector3(0.6f, 0.6f, 0.04f), Palette.Gold);
+        Box(top, "Tower Roof", new Vector3(0, 3.95f, 0), new Vector3(1.45f, 0.3f, 1.45f), Palette.Roof);
+        Box(top, "Flag Pole", new Vector3(0, 4.6f, 0), new Vector3(0.06f, 1.1f, 0.06f), Palette.Stone);
+        var flag = Box(top, "Flag", new Vector3(0.28f, 4.95f, 0), new Vector3(0.5f, 0.32f, 0.03f), Color.FromHex("#3F7FD9"));
+
+        var levelText = WorldCards.Build(top, "Level Card", new Vector3(0, 5.8f, 0), new Vector2(300, 64)).Text;
         var hall = hallObj.AddComponent<TownHallAreaUnlockLogic>();
         hall.townHallText = levelText;
         var data = new TownHallAreaUnlockLogic.AreaUnlockData[areas.Count];
@@ -330,6 +355,15 @@ public static class WorldLayout
         }
 
         hall.unlockAreas = data;
+
+        var look = hallObj.AddComponent<TownHallLook>();
+        look.level = () => hall.CurrentLevel;
+        look.top = top.Transform;
+        look.storeys = storeys;
+        look.wallTop = HallWallTop;
+        look.storeyHeight = HallStoreyHeight;
+        look.flag = flag.GetComponent<MeshRenderer>();
+        look.flagColours = new[] { Color.FromHex("#3F7FD9"), Color.FromHex("#E0463C"), Palette.Gold, Color.FromHex("#8E5BD6") };
         return hall;
     }
 

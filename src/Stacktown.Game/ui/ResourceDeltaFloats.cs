@@ -1,0 +1,193 @@
+using System.Numerics;
+using Stacktown.Engine;
+using Stacktown.Engine.UI;
+
+namespace Stacktown.Game;
+
+/// <summary>
+/// A short "+N" (or "-N") that rises and fades beside a counter each time its total changes, so the player
+/// sees where coins and ore came from and where they went. Changes of the same direction that follow each
+/// other closely (a site paying per cube) add up in one float instead of stacking dozens.
+/// </summary>
+public sealed class ResourceDeltaFloats : Component
+{
+    public const float Lifetime = 1.1f;
+    public const float MergeWindow = 0.3f;
+    public const float Rise = 34f;
+    public const int FloatsPerCounter = 6;
+
+    public static readonly Color CreditColor = Color.FromHex("#2E9E3E");
+    public static readonly Color DebitColor = Color.FromHex("#D64541");
+
+    /// <summary>The counters' pills; a float starts just right of its pill.</summary>
+    public RectTransform? coinCounter;
+    public RectTransform? oreCounter;
+
+    private readonly Lane?[] lanes = new Lane?[2];
+    private InventoryManager? subscribed;
+
+    /// <summary>The floats of a counter, shown or not, for the interface and its tests.</summary>
+    public IReadOnlyList<Text> FloatsOf(ResourceType type) => LaneOf(type)?.Labels ?? (IReadOnlyList<Text>)Array.Empty<Text>();
+
+    protected override void Start()
+    {
+        lanes[(int)ResourceType.Coins] = new Lane(Object, coinCounter, ResourceType.Coins);
+        lanes[(int)ResourceType.Ore] = new Lane(Object, oreCounter, ResourceType.Ore);
+        var inventory = InventoryManager.Active;
+        if (!IsLive(inventory))
+        {
+            return;
+        }
+
+        subscribed = inventory;
+        inventory!.OnResourceChanged += Changed;
+        foreach (var lane in lanes)
+        {
+            lane!.Shown = inventory.GetResource(lane.Type).CurrentResourceCount;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed != null)
+        {
+            subscribed.OnResourceChanged -= Changed;
+            subscribed = null;
+        }
+    }
+
+    protected override void Update()
+    {
+        var dt = Time.DeltaTime;
+        foreach (var lane in lanes)
+        {
+            lane?.Advance(dt);
+        }
+    }
+
+    private Lane? LaneOf(ResourceType type) => (int)type >= 0 && (int)type < lanes.Length ? lanes[(int)type] : null;
+
+    private void Changed(ResourceType type)
+    {
+        var lane = LaneOf(type);
+        if (lane == null || subscribed == null)
+        {
+            return;
+        }
+
+        var now = subscribed.GetResource(type).CurrentResourceCount;
+        var delta = now - lane.Shown;
+        lane.Shown = now;
+        if (!delta.IsZero)
+        {
+            lane.Show(delta);
+        }
+    }
+
+    /// <summary>The pooled floats of one counter.</summary>
+    private sealed class Lane
+    {
+        private readonly RectTransform? counter;
+        private readonly Text[] labels = new Text[FloatsPerCounter];
+        private readonly float[] ages = new float[FloatsPerCounter];
+        private readonly LargeAmount[] amounts = new LargeAmount[FloatsPerCounter];
+        private int newest = -1;
+
+        public Lane(SceneObject canvas, RectTransform? counter, ResourceType type)
+        {
+            this.counter = counter;
+            Type = type;
+            for (var i = 0; i < labels.Length; i++)
+            {
+                var obj = canvas.CreateChild(type + "Float");
+                obj.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(160, 40));
+                var text = obj.AddComponent<Text>();
+                text.FontSize = 28f;
+                text.Bold = true;
+                text.Alignment = TextAnchor.Left;
+                text.Shadow = new Color(0f, 0f, 0f, 0.35f);
+                labels[i] = text;
+                ages[i] = Lifetime;
+                obj.SetActive(false);
+            }
+        }
+
+        public ResourceType Type { get; }
+
+        public LargeAmount Shown { get; set; }
+
+        public IReadOnlyList<Text> Labels => labels;
+
+        public void Show(LargeAmount delta)
+        {
+            var credit = delta > LargeAmount.Zero;
+            if (newest >= 0 && ages[newest] < MergeWindow && amounts[newest] > LargeAmount.Zero == credit)
+            {
+                amounts[newest] += delta;
+            }
+            else
+            {
+                newest = Oldest();
+                amounts[newest] = delta;
+                ages[newest] = 0f;
+                labels[newest].Object.SetActive(true);
+            }
+
+            var label = labels[newest];
+            var amount = amounts[newest];
+            label.Content = amount > LargeAmount.Zero ? "+" + amount.ToString("F1") : "-" + (-amount).ToString("F1");
+            label.Color = amount > LargeAmount.Zero ? CreditColor : DebitColor;
+            Place(newest);
+        }
+
+        public void Advance(float dt)
+        {
+            for (var i = 0; i < labels.Length; i++)
+            {
+                if (ages[i] >= Lifetime)
+                {
+                    continue;
+                }
+
+                ages[i] += dt;
+                if (ages[i] >= Lifetime)
+                {
+                    labels[i].Object.SetActive(false);
+                    continue;
+                }
+
+                Place(i);
+            }
+        }
+
+        private int Oldest()
+        {
+            var oldest = 0;
+            for (var i = 1; i < ages.Length; i++)
+            {
+                if (ages[i] > ages[oldest])
+                {
+                    oldest = i;
+                }
+            }
+
+            return oldest;
+        }
+
+        /// <summary>Rises quickly, then slows; fades over the last half of its life.</summary>
+        private void Place(int i)
+        {
+            var t = Math.Clamp(ages[i] / Lifetime, 0f, 1f);
+            var eased = 1f - (1f - t) * (1f - t);
+            var rt = labels[i].RectTransform!;
+            if (counter != null)
+            {
+                var anchor = counter.AnchoredPosition + new Vector2(counter.SizeDelta.X + 12f, counter.SizeDelta.Y * 0.5f);
+                rt.AnchoredPosition = anchor - new Vector2(0, Rise * eased);
+            }
+
+            var c = labels[i].Color;
+            labels[i].Color = c.WithAlpha(t < 0.5f ? 1f : 1f - (t - 0.5f) * 2f);
+        }
+    }
+}

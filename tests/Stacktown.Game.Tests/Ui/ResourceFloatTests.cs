@@ -1,0 +1,85 @@
+using Stacktown.Engine;
+using Stacktown.Engine.UI;
+using Stacktown.Game.Tests.Support;
+
+namespace Stacktown.Game.Tests.Ui;
+
+public sealed class ResourceFloatTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly GameSession session;
+
+    public ResourceFloatTests()
+    {
+        session = GameSession.StartInWorld(folder.Path);
+    }
+
+    public void Dispose()
+    {
+        session.Dispose();
+        folder.Dispose();
+    }
+
+    private static InventoryManager Inventory => InventoryManager.Active!;
+
+    private ResourceDeltaFloats Floats => session.Host.Scenes.FindObjectOfType<ResourceDeltaFloats>()!;
+
+    private List<Text> Shown(ResourceType type) => Floats.FloatsOf(type).Where(t => t.IsVisible).ToList();
+
+    [Fact]
+    public void CreditsAndDebitsShowBesideTheirCounterAndFadeAway()
+    {
+        Inventory.AddResource(ResourceType.Coins, new LargeAmount(25));
+        session.Runner.RunFrames(1);
+
+        var credit = Assert.Single(Shown(ResourceType.Coins));
+        Assert.Equal("+25", credit.Content);
+        Assert.Equal(ResourceDeltaFloats.CreditColor.WithAlpha(credit.Color.a), credit.Color);
+        var pill = InGameUiManager.Active!.coinIconRectTransform!.Transform.Parent!.Object.GetComponent<RectTransform>()!.Rect;
+        var rect = credit.RectTransform!.Rect;
+        Assert.InRange(rect.X, pill.XMax, pill.XMax + 40);
+        Assert.InRange(rect.Center.Y, pill.Y - ResourceDeltaFloats.Rise - 1, pill.YMax);
+        Assert.Empty(Shown(ResourceType.Ore));
+
+        session.Runner.RunFrames(30); // past the merge window: the spending gets its own float
+        Assert.True(Inventory.SpendResouce(ResourceType.Coins, new LargeAmount(10)));
+        session.Runner.RunFrames(1);
+        Assert.Equal(new[] { "+25", "-10" }, Shown(ResourceType.Coins).Select(t => t.Content).OrderBy(c => c[0] == '-'));
+        Assert.Contains(Shown(ResourceType.Coins), t => t.Color.r == ResourceDeltaFloats.DebitColor.r);
+
+        session.Runner.RunFrames((int)(ResourceDeltaFloats.Lifetime * 60) + 2);
+        Assert.Empty(Shown(ResourceType.Coins));
+    }
+
+    [Fact]
+    public void AStreamOfSmallPaymentsAddsUpInOneFloat()
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            Inventory.AddResource(ResourceType.Coins, new LargeAmount(2));
+            session.Runner.RunFrames(2);
+        }
+
+        Assert.Equal("+12", Assert.Single(Shown(ResourceType.Coins)).Content);
+    }
+
+    [Fact]
+    public void OreCutAtTheCapacityShowsWhatWasReallyAdded()
+    {
+        var capacity = Inventory.inventoryCapacity.ToDouble();
+        Inventory.AddResource(ResourceType.Ore, new LargeAmount(capacity - 5));
+        session.Runner.RunFrames(30);
+
+        Inventory.AddResource(ResourceType.Ore, new LargeAmount(40));
+        session.Runner.RunFrames(1);
+
+        Assert.Contains(Shown(ResourceType.Ore), t => t.Content == "+5");
+
+        // Already full: nothing changed, so nothing new floats.
+        session.Runner.RunFrames(30);
+        var before = Shown(ResourceType.Ore).Count;
+        Inventory.AddResource(ResourceType.Ore, new LargeAmount(40));
+        session.Runner.RunFrames(1);
+        Assert.True(Shown(ResourceType.Ore).Count <= before);
+    }
+}
