@@ -27,6 +27,27 @@ public static class UpgradeMenuFactory
     {
         ui.characterUpgradeMenu = BuildHubMenu(canvas).Object;
         ui.storageUpgradeMenu = BuildStorageMenu(canvas).Object;
+        ui.autoGathererUpgradeMenu = BuildGathererMenu(canvas).Object;
+        ui.AiUpgradeMenu = BuildAgencyMenu(canvas).Object;
+    }
+
+    public static AutoGathererUpgradeMenuUI BuildGathererMenu(SceneObject canvas)
+    {
+        var parts = SingleUpgradeCard(canvas, "AutoGathererUpgradeMenu", "Auto Gatherer", withLevel: true);
+        var menu = parts.Card.AddComponent<AutoGathererUpgradeMenuUI>();
+        (menu.upgradeButton, menu.costText, menu.descriptionText, menu.levelText) = (parts.Button, parts.Cost, parts.Description, parts.Level);
+        parts.Card.SetActive(false);
+        return menu;
+    }
+
+    public static AIUpgradeMenuUi BuildAgencyMenu(SceneObject canvas)
+    {
+        var parts = SingleUpgradeCard(canvas, "AiUpgradeMenu", "Hiring Agency", withLevel: false);
+        var menu = parts.Card.AddComponent<AIUpgradeMenuUi>();
+        (menu.upgradeButton, menu.costText, menu.descriptionText) = (parts.Button, parts.Cost, parts.Description);
+        parts.Cost.FontSize = 26f;
+        parts.Card.SetActive(false);
+        return menu;
     }
 
     public static StorageUpgradeMenuUi BuildStorageMenu(SceneObject canvas)

@@ -41,6 +41,14 @@ internal sealed class UpgradeBinding
         refresh = null;
     }
 
+    public void Disable()
+    {
+        if (button != null)
+        {
+            button.Interactable = false;
+        }
+    }
+
     /// <summary>The button can be pressed exactly while the coins reach the price; without an inventory it keeps its state.</summary>
     public void EnableWhileAffordable(LargeAmount price)
     {

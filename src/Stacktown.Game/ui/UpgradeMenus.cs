@@ -8,6 +8,12 @@ internal static class UpgradeMenus
     public static void Open(InGameUiManager ui, IInteractable interactable)
     {
         var obj = interactable.GetObject;
+        var agency = obj.GetComponent<HiringAgency>();
+        if (agency != null && Show(ui.AiUpgradeMenu) is { } agencyMenu)
+        {
+            agencyMenu.GetComponent<AIUpgradeMenuUi>()?.Init(agency);
+        }
+
         var storage = obj.GetComponent<Storage>();
         if (storage != null && Show(ui.storageUpgradeMenu) is { } storageMenu)
         {
@@ -19,11 +25,22 @@ internal static class UpgradeMenus
         {
             hubMenu.GetComponent<CharacterHubUpgradeMenu>()?.Init(hub);
         }
+
+        var gatherer = obj.GetComponent<AutoGatherer>();
+        if (gatherer != null && Show(ui.autoGathererUpgradeMenu) is { } gathererMenu)
+        {
+            gathererMenu.GetComponent<AutoGathererUpgradeMenuUI>()?.Init(gatherer);
+        }
     }
 
     public static void Close(InGameUiManager ui, IInteractable interactable)
     {
         var obj = interactable.GetObject;
+        if (obj.GetComponent<HiringAgency>() != null && Hide(ui.AiUpgradeMenu) is { } agencyMenu)
+        {
+            agencyMenu.GetComponent<AIUpgradeMenuUi>()?.ResetState();
+        }
+
         if (obj.GetComponent<Storage>() != null && Hide(ui.storageUpgradeMenu) is { } storageMenu)
         {
             storageMenu.GetComponent<StorageUpgradeMenuUi>()?.ResetState();
@@ -32,6 +49,11 @@ internal static class UpgradeMenus
         if (obj.GetComponent<CharacterHub>() != null && Hide(ui.characterUpgradeMenu) is { } hubMenu)
         {
             hubMenu.GetComponent<CharacterHubUpgradeMenu>()?.ResetState();
+        }
+
+        if (obj.GetComponent<AutoGatherer>() != null && Hide(ui.autoGathererUpgradeMenu) is { } gathererMenu)
+        {
+            gathererMenu.GetComponent<AutoGathererUpgradeMenuUI>()?.ResetState();
         }
     }
 

@@ -60,6 +60,159 @@ public sealed class BuildingMenuTests : IDisposable
         return storage;
     }
 
+    /// <summary>What a test needs of one building's menu.</summary>
+    private sealed record MenuCase(IInteractable Building, SceneObject Root, Button Button, Func<int> Level, Func<LargeAmount> Price, Func<object?> Bound);
+
+    private MenuCase Building(string kind)
+    {
+        switch (kind)
+        {
+            case "storage":
+            {
+                var storage = StorageAtLevel(2);
+                return new MenuCase(storage, Ui.storageUpgradeMenu!, StorageMenu.upgradeButton!, () => storage.currentLevel, () => storage.GetCurrentCost, () => StorageMenu.storage);
+            }
+
+            case "gatherer":
+            {
+                var gatherer = world.AddGatherer("gatherer", capacity: 60, capacityStep: 30, price: 25);
+                return new MenuCase(gatherer, Ui.autoGathererUpgradeMenu!, GathererMenu.upgradeButton!, () => gatherer.currentLevel, () => gatherer.GetCurrentCost, () => GathererMenu.gatherer);
+            }
+
+            default:
+            {
+                HiringAgency agency = null!;
+                world.Host.Build(() => agency = AgencyContent.Build(world.Host));
+                world.Runner.RunFrames(1);
+                return new MenuCase(agency, Ui.AiUpgradeMenu!, AgencyMenu.upgradeButton!, () => agency.hiredAgents, () => agency.GetCurrentCost, () => AgencyMenu.agency);
+            }
+        }
+    }
+
+    private AutoGathererUpgradeMenuUI GathererMenu => Ui.autoGathererUpgradeMenu!.GetComponent<AutoGathererUpgradeMenuUI>()!;
+    private AIUpgradeMenuUi AgencyMenu => Ui.AiUpgradeMenu!.GetComponent<AIUpgradeMenuUi>()!;
+
+    public static TheoryData<string> Kinds => new() { "storage", "gatherer", "agency" };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void CoinsEqualToThePriceEnableTheButtonAndOneLessGreysItOut(string kind)
+    {
+        var menu = Building(kind);
+        Ui.OpenUpgradeMenu(menu.Building);
+
+        SetCoins(menu.Price());
+        world.Runner.RunFrames(1);
+        Assert.True(menu.Button.Interactable);
+
+        SetCoins(menu.Price() - 1);
+        world.Runner.RunFrames(1);
+        Assert.False(menu.Button.Interactable);
+        Assert.False(menu.Button.Click());
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void AClickWithEnoughCoinsBuysOneLevelForItsPrice(string kind)
+    {
+        var menu = Building(kind);
+        Ui.OpenUpgradeMenu(menu.Building);
+        var price = menu.Price();
+        var level = menu.Level();
+        SetCoins(price + 3);
+        world.Runner.RunFrames(1);
+
+        Assert.True(menu.Button.Click());
+
+        Assert.Equal(level + 1, menu.Level());
+        Assert.Equal(3, world.Coins, 6);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void ResetStateLeavesOnlyTheButtonsOwnListeners(string kind)
+    {
+        var menu = Building(kind);
+        var authoredClicks = 0;
+        menu.Button.OnClick.AddListener(() => authoredClicks++);
+
+        Ui.OpenUpgradeMenu(menu.Building);
+        Ui.OpenUpgradeMenu(menu.Building); // opened twice: still one upgrade per click
+        Assert.Equal(3, menu.Button.OnClick.ListenerCount);
+        Assert.Same(menu.Building, menu.Bound());
+        Ui.CloseUpgradeMenu(menu.Building);
+
+        Assert.False(menu.Root.ActiveSelf);
+        Assert.Equal(1, menu.Button.OnClick.ListenerCount);
+        Assert.Null(menu.Bound());
+        menu.Root.SetActive(true);
+        SetCoins(new LargeAmount(1e5));
+        var level = menu.Level();
+        Assert.True(menu.Button.Click());
+        Assert.Equal(1, authoredClicks);
+        Assert.Equal(level, menu.Level());
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void WalkingInOpensTheBuildingsMenuAloneAndWalkingOutClosesIt(string kind)
+    {
+        var menu = Building(kind);
+        var all = new[] { Ui.storageUpgradeMenu!, Ui.autoGathererUpgradeMenu!, Ui.AiUpgradeMenu!, Ui.characterUpgradeMenu! };
+        Assert.All(all, m => Assert.False(m.ActiveSelf));
+
+        var inside = ((Component)menu.Building).GetComponent<BoxCollider>()!.Bounds.Center with { Y = 0f };
+        Place(inside);
+        Assert.True(menu.Root.ActiveInHierarchy);
+        Assert.Same(menu.Building, menu.Bound());
+        Assert.All(all.Where(m => m != menu.Root), m => Assert.False(m.ActiveSelf));
+
+        Place(inside + new Vector3(0, 0, -9));
+        Assert.False(menu.Root.ActiveSelf);
+        Assert.Null(menu.Bound());
+        Assert.Equal(0, menu.Button.OnClick.ListenerCount);
+    }
+
+    [Fact]
+    public void TheGathererMenuShowsItsLevelThePriceAndTheCapacityTheNextLevelAdds()
+    {
+        var gatherer = world.AddGatherer("gatherer", capacity: 60, capacityStep: 30, price: 25);
+        Ui.OpenUpgradeMenu(gatherer);
+
+        Assert.Equal("Upgrade Gatherer :\n+30", GathererMenu.descriptionText!.Content);
+        Assert.Equal("Level 1", GathererMenu.levelText!.Content);
+        Assert.Equal("Upgrade\n<sprite=0> 25", GathererMenu.costText!.Content);
+
+        SetCoins(new LargeAmount(25));
+        world.Runner.RunFrames(1);
+        GathererMenu.upgradeButton!.Click();
+        Assert.Equal("Level 2", GathererMenu.levelText.Content);
+        Assert.Equal("Upgrade\n<sprite=0> 50", GathererMenu.costText.Content);
+    }
+
+    [Fact]
+    public void TheAgencyMenuCountsTheHiredWorkersAndGreysOutOnceAllAreHired()
+    {
+        var menu = Building("agency");
+        var agency = (HiringAgency)menu.Building;
+        Ui.OpenUpgradeMenu(agency);
+        var prices = AgencyContent.HireCost();
+        Assert.Equal("Hired Farmers\n0/" + AgencyContent.WorkerCap, AgencyMenu.descriptionText!.Content);
+        Assert.Equal("<sprite=0> " + new LargeAmount(prices.GetValue(1)).ToString("F2"), AgencyMenu.costText!.Content);
+
+        SetCoins(new LargeAmount(1e6));
+        for (var n = 1; n <= AgencyContent.WorkerCap; n++)
+        {
+            world.Runner.RunFrames(1);
+            Assert.True(menu.Button.Click());
+            Assert.Equal($"Hired Farmers\n{n}/{AgencyContent.WorkerCap}", AgencyMenu.descriptionText.Content);
+        }
+
+        world.Runner.RunFrames(1);
+        Assert.False(menu.Button.Interactable);
+        Assert.Equal(AgencyContent.WorkerCap, agency.hiredAgents);
+    }
+
     [Fact]
     public void TheStorageMenuShowsTheLevelThePriceAndTheCapacityTheNextLevelAdds()
     {
@@ -112,44 +265,5 @@ public sealed class BuildingMenuTests : IDisposable
         Assert.Equal("Storage Capacity:\n+ 50", StorageMenu.descriptionText!.Content);
         world.Runner.RunFrames(1);
         Assert.False(StorageMenu.upgradeButton.Interactable);
-    }
-
-    [Fact]
-    public void ResetStateTakesAwayOnlyTheListenersInitAdded()
-    {
-        var storage = StorageAtLevel(1);
-        var button = StorageMenu.upgradeButton!;
-        var authoredClicks = 0;
-        button.OnClick.AddListener(() => authoredClicks++);
-
-        StorageMenu.Init(storage);
-        Assert.Equal(3, button.OnClick.ListenerCount);
-        StorageMenu.ResetState();
-
-        Assert.Equal(1, button.OnClick.ListenerCount);
-        Assert.Null(StorageMenu.storage);
-        Ui.storageUpgradeMenu!.SetActive(true);
-        SetCoins(new LargeAmount(1000));
-        button.Click();
-        Assert.Equal(1, authoredClicks);
-        Assert.Equal(1, storage.currentLevel);
-    }
-
-    [Fact]
-    public void WalkingIntoTheStorageOpensItsMenuAndLeavingClosesIt()
-    {
-        var storage = StorageAtLevel(1);
-        var menu = Ui.storageUpgradeMenu!;
-        Assert.False(menu.ActiveSelf);
-
-        Place(storage.Transform.Position);
-        Assert.True(menu.ActiveInHierarchy);
-        Assert.Same(storage, StorageMenu.storage);
-        Assert.False(Ui.characterUpgradeMenu!.ActiveSelf);
-
-        Place(storage.Transform.Position + new Vector3(0, 0, -8));
-        Assert.False(menu.ActiveSelf);
-        Assert.Null(StorageMenu.storage);
-        Assert.Equal(0, StorageMenu.upgradeButton!.OnClick.ListenerCount);
     }
 }
