@@ -8,17 +8,6 @@ namespace Stacktown.Desktop;
 /// <summary>Turns the window's keyboard, mouse, touch and gamepad state into the engine's input events.</summary>
 internal sealed class InputBridge
 {
-    private const float GamepadDeadZone = 0.2f;
-    private static readonly Dictionary<KeyboardKey, Key> keyMap = BuildKeyMap();
-
-    private static readonly (GamepadButton Button, Key Key)[] gamepadMap =
-    {
-        (GamepadButton.RightFaceDown, Key.GamepadFaceDown),
-        (GamepadButton.RightFaceRight, Key.GamepadFaceRight),
-        (GamepadButton.RightFaceLeft, Key.GamepadFaceLeft),
-        (GamepadButton.RightFaceUp, Key.GamepadFaceUp),
-    };
-
     private readonly GameHost host;
     private readonly DesktopOptions options;
     private readonly HashSet<KeyboardKey> held = new();
@@ -41,7 +30,7 @@ internal sealed class InputBridge
         {
             var key = (KeyboardKey)k;
             held.Add(key);
-            if (keyMap.TryGetValue(key, out var mapped))
+            if (InputMapping.TryMapKey(key, out var mapped))
             {
                 input.QueueKeyDown(mapped);
             }
@@ -59,7 +48,7 @@ internal sealed class InputBridge
         foreach (var key in released)
         {
             held.Remove(key);
-            if (keyMap.TryGetValue(key, out var mapped))
+            if (InputMapping.TryMapKey(key, out var mapped))
             {
                 input.QueueKeyUp(mapped);
             }
@@ -107,7 +96,7 @@ internal sealed class InputBridge
                 continue;
             }
 
-            foreach (var (button, key) in gamepadMap)
+            foreach (var (button, key) in InputMapping.GamepadButtons)
             {
                 if (Raylib.IsGamepadButtonPressed(pad, button))
                 {
@@ -179,17 +168,7 @@ internal sealed class InputBridge
             }
         }
 
-        float x = 0, y = 0;
-        if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right)) x += 1;
-        if (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left)) x -= 1;
-        if (Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up)) y += 1;
-        if (Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down)) y -= 1;
-        var axis = new Vector2(x, y);
-        if (axis.LengthSquared() > 1f)
-        {
-            axis = Vector2.Normalize(axis);
-        }
-
+        var axis = InputMapping.KeyboardAxis(static k => Raylib.IsKeyDown(k));
         if (axis == Vector2.Zero)
         {
             for (var pad = 0; pad < 4; pad++)
@@ -199,56 +178,16 @@ internal sealed class InputBridge
                     continue;
                 }
 
-                var stick = new Vector2(
+                var stick = InputMapping.GamepadAxis(
                     Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX),
-                    -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
-                var length = stick.Length();
-                if (length > GamepadDeadZone)
+                    Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+                if (stick != Vector2.Zero)
                 {
-                    // Rescale past the dead zone so small deflections still start slowly.
-                    var scaled = MathF.Min(1f, (length - GamepadDeadZone) / (1f - GamepadDeadZone));
-                    return stick / length * scaled;
+                    return stick;
                 }
             }
         }
 
         return axis;
-    }
-
-    private static Dictionary<KeyboardKey, Key> BuildKeyMap()
-    {
-        var map = new Dictionary<KeyboardKey, Key>();
-        for (var i = 0; i < 26; i++)
-        {
-            map[(KeyboardKey)((int)KeyboardKey.A + i)] = (Key)((int)Key.A + i);
-        }
-
-        for (var i = 0; i < 12; i++)
-        {
-            map[(KeyboardKey)((int)KeyboardKey.F1 + i)] = (Key)((int)Key.F1 + i);
-        }
-
-        for (var i = 0; i < 10; i++)
-        {
-            map[(KeyboardKey)((int)KeyboardKey.Zero + i)] = (Key)((int)Key.Digit0 + i);
-            map[(KeyboardKey)((int)KeyboardKey.Kp0 + i)] = (Key)((int)Key.Digit0 + i);
-        }
-
-        map[KeyboardKey.Up] = Key.Up;
-        map[KeyboardKey.Down] = Key.Down;
-        map[KeyboardKey.Left] = Key.Left;
-        map[KeyboardKey.Right] = Key.Right;
-        map[KeyboardKey.Space] = Key.Space;
-        map[KeyboardKey.Enter] = Key.Enter;
-        map[KeyboardKey.Escape] = Key.Escape;
-        map[KeyboardKey.Tab] = Key.Tab;
-        map[KeyboardKey.Backspace] = Key.Backspace;
-        map[KeyboardKey.LeftShift] = Key.LeftShift;
-        map[KeyboardKey.RightShift] = Key.RightShift;
-        map[KeyboardKey.LeftControl] = Key.LeftControl;
-        map[KeyboardKey.RightControl] = Key.RightControl;
-        map[KeyboardKey.LeftAlt] = Key.LeftAlt;
-        map[KeyboardKey.RightAlt] = Key.RightAlt;
-        return map;
     }
 }

@@ -1,0 +1,63 @@
+namespace Stacktown.Desktop.Tests;
+
+public sealed class DesktopOptionsTests
+{
+    [Fact]
+    public void WithoutOptionsTheWindowIs720pAndRunsUntilClosed()
+    {
+        var o = DesktopOptions.Parse(Array.Empty<string>());
+
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+        Assert.Null(o.Frames);
+        Assert.Null(o.DataDir);
+        Assert.Empty(o.Moves);
+        Assert.False(o.Uncapped);
+    }
+
+    [Fact]
+    public void EveryOptionLandsInItsSetting()
+    {
+        var o = DesktopOptions.Parse(new[]
+        {
+            "--data-dir", "saves", "--width", "1920", "--height", "1080", "--frames", "300", "--screenshot", "shot.png",
+            "--ui-dump", "ui.json", "--seed", "7", "--fixed-frame-time", "--uncapped", "--report", "r.json",
+            "--moves", "0,1,2; -1,0.5,0.25", "--click-action", "1.5", "--verbose", "--tap-debug", "--drive", "2",
+        });
+
+        Assert.Equal(Path.GetFullPath("saves"), o.DataDir);
+        Assert.Equal((1920, 1080), (o.Width, o.Height));
+        Assert.Equal(300, o.Frames);
+        Assert.Equal(Path.GetFullPath("shot.png"), o.Screenshot);
+        Assert.Equal(Path.GetFullPath("ui.json"), o.UiDump);
+        Assert.Equal(Path.GetFullPath("r.json"), o.Report);
+        Assert.Equal(7, o.Seed);
+        Assert.True(o.FixedFrameTime && o.Uncapped && o.Verbose && o.TapDebug);
+        Assert.Equal(new[] { (0f, 1f, 2f), (-1f, 0.5f, 0.25f) }, o.Moves);
+        Assert.Equal(1.5f, o.ClickActionAt);
+        Assert.Equal(2f, o.DriveSeconds);
+    }
+
+    [Fact]
+    public void AStickHoldBeyondFullDeflectionIsClampedToIt()
+    {
+        var o = DesktopOptions.Parse(new[] { "--moves", "3,-2,1" });
+
+        Assert.Equal(new[] { (1f, -1f, 1f) }, o.Moves);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-5")]
+    [InlineData("--width", "wide")]
+    [InlineData("--frames")]
+    [InlineData("--moves", "0,1")]
+    [InlineData("--moves", "0,1,-1")]
+    [InlineData("--click-action", "soon")]
+    [InlineData("--bogus")]
+    public void ABadOptionIsRefusedWithAMessageNamingIt(params string[] args)
+    {
+        var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+
+        Assert.Contains(args[0], e.Message);
+    }
+}
