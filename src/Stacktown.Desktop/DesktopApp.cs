@@ -148,6 +148,24 @@ public sealed class DesktopApp : IDisposable
                 // Where the chest is drawn, so an automated run can find the character in its screenshot.
                 var s = view.WorldToScreenPoint(p + new Vector3(0, 1.15f, 0));
                 Console.WriteLine(FormattableString.Invariant($"Player on screen at {s.X:0} {s.Y:0}"));
+
+                // And the box the hub's roof covers on screen, away from the centre, so a run can check that the
+                // drawn projection matches the engine's off the axis too.
+                var roof = host.Scenes.FindObjectOfType<CharacterHub>()?.Object.Transform.Parent?.Find("Roof");
+                if (roof != null)
+                {
+                    var min = new Vector2(float.MaxValue);
+                    var max = new Vector2(float.MinValue);
+                    for (var corner = 0; corner < 8; corner++)
+                    {
+                        var local = new Vector3((corner & 1) - 0.5f, (corner >> 1 & 1) - 0.5f, (corner >> 2 & 1) - 0.5f);
+                        var r = view.WorldToScreenPoint(Vector3.Transform(local, roof.LocalToWorld));
+                        min = Vector2.Min(min, new Vector2(r.X, r.Y));
+                        max = Vector2.Max(max, new Vector2(r.X, r.Y));
+                    }
+
+                    Console.WriteLine(FormattableString.Invariant($"Hub roof on screen from {min.X:0} {min.Y:0} to {max.X:0} {max.Y:0}"));
+                }
             }
         }
 

@@ -43,7 +43,7 @@ public sealed class WindowSmokeTests : IDisposable
         var shot = Path.Combine(folder, "shot.png");
         var dump = Path.Combine(folder, "ui.json");
 
-        var (exit, output) = RunWindow(shot, "--tap-debug", "--drive", "1", "--ui-dump", dump);
+        var (exit, output) = RunWindow(shot, "--tap-debug", "--drive", "1", "--ui-dump", dump, "--seed", "11");
 
         Assert.True(exit == 0, $"exit code {exit}\n{output}");
         var image = PngImage.Load(shot);
@@ -96,6 +96,7 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(shirt > 60, $"the character is not drawn at ({cx}, {cy}): {shirt} pixels of its colours there");
         Assert.True(light > 400, $"no counter panels in the top left ({light} light pixels)");
 
+
         // The stick was held forward for a second at walking speed: the character went about six units up the land.
         var line = output.Split('\n').Single(l => l.StartsWith("Player at ", StringComparison.Ordinal));
         var z = float.Parse(line.Split(' ')[4], System.Globalization.CultureInfo.InvariantCulture);
@@ -111,15 +112,53 @@ public sealed class WindowSmokeTests : IDisposable
         var coins = doc.RootElement.GetProperty("savedResource").EnumerateArray()
             .Single(e => e.GetProperty("resourceType").GetInt32() == (int)ResourceType.Coins)
             .GetProperty("amount");
-        Assert.Equal(521, coins.GetProperty("coefficient").GetDouble());
-        Assert.Equal(5, coins.GetProperty("magnitude").GetInt32());
+        // The record holds what the counter showed at the end: the debug gift and whatever the walk earned.
+        var saved = new LargeAmount(coins.GetProperty("coefficient").GetDouble(), coins.GetProperty("magnitude").GetInt32());
+        Assert.True(saved >= new LargeAmount(521, 5), $"the record holds {saved}, less than the debug gift");
+        Assert.Contains(texts, t => t.Text == saved.ToString("F1") && t.CentreY < 110);
+    }
+
+    /// <summary>
+    /// Off the centre, where a wrong field of view or aspect would miss: the hub's blue roof covers on screen
+    /// the box the engine projects for it, edge for edge.
+    /// </summary>
+    private static void AssertHubRoofDrawnWhereTheEngineProjectsIt(PngImage image, string output)
+    {
+        const string prefix = "Hub roof on screen from ";
+        var line = output.Split('\n').Single(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        var n = line[prefix.Length..].Replace(" to", "", StringComparison.Ordinal).Split(' ')
+            .Select(t => int.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var (x0, y0, x1, y1) = (n[0], n[1], n[2], n[3]);
+        Assert.True(x1 < image.Width / 2 - 100 && x1 - Math.Max(0, x0) > 60 && y0 > 0 && y1 < image.Height,
+            $"the hub roof box ({x0}, {y0})–({x1}, {y1}) is not an off-centre box in the window");
+
+        // The roof's own blue, searched for well around the projected box.
+        int bx0 = int.MaxValue, by0 = int.MaxValue, bx1 = int.MinValue, by1 = int.MinValue;
+        for (var y = Math.Max(0, y0 - 80); y < Math.Min(image.Height, y1 + 80); y++)
+        {
+            for (var x = Math.Max(0, x0 - 80); x < Math.Min(image.Width / 2, x1 + 80); x++)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                if (b > 150 && r < 110 && g < 160 && b - g > 60) // the roof, not the paler sky
+                {
+                    (bx0, by0, bx1, by1) = (Math.Min(bx0, x), Math.Min(by0, y), Math.Max(bx1, x), Math.Max(by1, y));
+                }
+            }
+        }
+
+        var drawn = $"drawn ({bx0}, {by0})–({bx1}, {by1}), projected ({x0}, {y0})–({x1}, {y1})";
+        Assert.True(bx1 > bx0, "no hub roof blue near its projected box: " + drawn);
+        Assert.True(Math.Abs(bx1 - x1) <= 10 && Math.Abs(by0 - y0) <= 10 && Math.Abs(by1 - y1) <= 10, drawn);
+        Assert.True(x0 < 0 ? bx0 == 0 : Math.Abs(bx0 - x0) <= 10, drawn);
     }
 
     [Fact]
     public void TotalsComeBackAfterARestartAndACorruptRecordDoesNotStopTheGame()
     {
-        var first = RunWindow(Path.Combine(folder, "first.png"), "--tap-debug");
+        var firstShot = Path.Combine(folder, "first.png");
+        var first = RunWindow(firstShot, "--tap-debug");
         Assert.True(first.ExitCode == 0, first.Output);
+        AssertHubRoofDrawnWhereTheEngineProjectsIt(PngImage.Load(firstShot), first.Output);
 
         var second = RunWindow(Path.Combine(folder, "second.png"), "--tap-debug");
         Assert.True(second.ExitCode == 0, second.Output);
