@@ -33,6 +33,7 @@ public static class GameScene
         ResourceLoopContent.Build(host, assets);
         var trees = GroveContent.Build(host, assets);
         var firstBuilding = ConstructionContent.Build(host, assets);
+        GathererContent.Build(host);
 
         HudFactory.Build(host);
         UiSystem.Of(host);

@@ -128,6 +128,13 @@ public static class SiteFactory
         }
     }
 
+    /// <summary>The lowest corner and the size of a kind's building in its own frame (front towards −z).</summary>
+    public static (Vector3 Min, Vector3 Size) Bounds(BuildingKind kind)
+    {
+        var bricks = Bricks(kind);
+        return (bricks.Origin, new Vector3(bricks.SizeX, bricks.SizeY, bricks.SizeZ) * bricks.CellSize);
+    }
+
     /// <summary>
     /// A construction site under <paramref name="parent"/> at a world position, turned by
     /// <paramref name="yawDegrees"/> about up (the building's front faces −z before turning). The
@@ -138,9 +145,7 @@ public static class SiteFactory
     public static ConstructionBuilder Build(GameHost host, Transform? parent, string key, Vector3 position, float yawDegrees,
         BuildingKind kind, ConstructionData? data, SiteCost cost, bool solid = true)
     {
-        var bricks = Bricks(kind);
-        var size = new Vector3(bricks.SizeX, bricks.SizeY, bricks.SizeZ) * bricks.CellSize;
-        var min = bricks.Origin;
+        var (min, size) = Bounds(kind);
         var centre = min + size * 0.5f;
 
         var root = host.CreateObject("Site " + key, parent);

@@ -9,10 +9,10 @@ namespace Stacktown.Game.Tests.Support;
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    private GameSession(string dataFolder, int seed)
+    private GameSession(string dataFolder, int seed, IClock? clock)
     {
         DataFolder = dataFolder;
-        Host = new GameHost(new GameHostOptions { DataFolder = dataFolder, RandomSeed = seed });
+        Host = new GameHost(new GameHostOptions { DataFolder = dataFolder, RandomSeed = seed, Clock = clock });
         Runner = new HeadlessRunner(Host);
         Content = GameContent.Start(Host);
     }
@@ -22,12 +22,13 @@ public sealed class GameSession : IDisposable
     public HeadlessRunner Runner { get; }
     public GameContent Content { get; }
 
-    public static GameSession Start(string dataFolder, int seed = 7) => new(dataFolder, seed);
+    /// <param name="clock">The calendar clock; null starts the engine's fixed test date.</param>
+    public static GameSession Start(string dataFolder, int seed = 7, IClock? clock = null) => new(dataFolder, seed, clock);
 
     /// <summary>Starts and runs until the game scene is loaded and has started.</summary>
-    public static GameSession StartInWorld(string dataFolder, int seed = 7)
+    public static GameSession StartInWorld(string dataFolder, int seed = 7, IClock? clock = null)
     {
-        var session = Start(dataFolder, seed);
+        var session = Start(dataFolder, seed, clock);
         session.Runner.RunUntil(() => session.Host.Scenes.ActiveScene?.BuildIndex == GameContent.GameSceneIndex, 120);
         session.Runner.RunFrames(2);
         return session;
