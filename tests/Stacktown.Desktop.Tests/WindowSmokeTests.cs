@@ -153,6 +153,28 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void OnAFirstStartTheTutorialShowsAndWalkingUpToASiteShowsOnlyItsPanel()
+    {
+        var dump = Path.Combine(folder, "site.json");
+
+        // A little over a second forward from the start ends in front of the first house's plot.
+        var (exit, output) = RunWindow(Path.Combine(folder, "site.png"), "--moves", "0,1,1.1", "--ui-dump", dump);
+
+        Assert.True(exit == 0, $"exit code {exit}\n{output}");
+        var texts = UiDumpFile.Read(dump);
+        var all = UiDumpFile.Describe(texts);
+        var tutorial = Assert.Single(texts, t => t.Text == OnboardingManager.TreeText);
+        Assert.InRange(tutorial.CentreX, 440, 840);
+        Assert.True(tutorial.CentreY < 120, all);
+
+        // The first house needs 40 ore; the west house (80) and the dearer east one (120) are out of range.
+        var panel = Assert.Single(texts, t => t.Text == "0 / 40");
+        Assert.DoesNotContain(texts, t => t.Text is "0 / 80" or "0 / 120");
+        Assert.True(panel.X >= 0 && panel.Y >= 0 && panel.X + panel.W <= 1280 && panel.Y + panel.H <= 720, panel.ToString());
+        Assert.True(panel.CentreY > 150 && panel.CentreY < 400, all);
+    }
+
+    [Fact]
     public void TotalsComeBackAfterARestartAndACorruptRecordDoesNotStopTheGame()
     {
         var firstShot = Path.Combine(folder, "first.png");

@@ -17,6 +17,9 @@ public static class AgencyContent
     /// <summary>In front of the door, on open ground.</summary>
     public static readonly Vector3 SpawnOffset = new(1.6f, 0f, -2.2f);
 
+    /// <summary>The panel with the hired workers floats over the roof.</summary>
+    public static readonly Vector3 AgencyPanelPosition = new(0f, 3.4f, 0f);
+
     /// <summary>The island's north tile, before the second bridge: nine deposits a metre apart.</summary>
     public static readonly Vector3 FieldPosition = new(0f, 0f, 30f);
 
@@ -71,6 +74,7 @@ public static class AgencyContent
         agency.amountOfAvailabeAgents = WorkerCap;
         agency.cost = HireCost();
         agency.progress = HireCost();
+        WorldCards.AgencyPanel(obj, agency, AgencyPanelPosition);
         return agency;
     }
 

@@ -50,4 +50,44 @@ public static class WorldCards
         text.Color = Palette.TextDark;
         return new Card(cardObj, pill, text);
     }
+
+    /// <summary>A storage's panel: the ore it holds of its capacity.</summary>
+    public static StorageUi StoragePanel(SceneObject parent, Storage storage, Vector3 localPosition)
+    {
+        var card = Build(parent, "Storage Panel", localPosition, new Vector2(260, 64), Sprites.Ore);
+        var panel = card.Canvas.AddComponent<StorageUi>();
+        panel.storrage = storage;
+        panel.storedOreAmountText = card.Text;
+        return panel;
+    }
+
+    /// <summary>A gatherer's panel: what it has made on the left, its rate a second on the right.</summary>
+    public static AutoGatherUi GathererPanel(SceneObject parent, AutoGatherer gatherer, Vector3 localPosition)
+    {
+        var card = Build(parent, "Gatherer Panel", localPosition, new Vector2(300, 64), Sprites.Ore);
+        card.Text.Alignment = TextAnchor.Left;
+        var rateObj = card.Panel.CreateChild("Rate");
+        rateObj.AddComponent<RectTransform>().Stretch(left: 150, right: 16);
+        var rate = rateObj.AddComponent<Text>();
+        rate.FontSize = FontSize * 0.8f;
+        rate.Bold = true;
+        rate.Alignment = TextAnchor.Right;
+        rate.Color = Palette.TextDark;
+
+        var panel = card.Canvas.AddComponent<AutoGatherUi>();
+        panel.gatherer = gatherer;
+        panel.storedOreAmountText = card.Text;
+        panel.orePerSecText = rate;
+        return panel;
+    }
+
+    /// <summary>The hiring agency's panel: workers hired of how many it can hire.</summary>
+    public static HirringAgencyUI AgencyPanel(SceneObject parent, HiringAgency agency, Vector3 localPosition)
+    {
+        var card = Build(parent, "Agency Panel", localPosition, new Vector2(200, 64), Sprites.Get("worker"));
+        var panel = card.Canvas.AddComponent<HirringAgencyUI>();
+        panel.agency = agency;
+        panel.hiredToCapText = card.Text;
+        return panel;
+    }
 }

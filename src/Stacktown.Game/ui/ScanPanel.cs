@@ -51,6 +51,19 @@ public abstract class ScanPanel : Component, IScannable
     /// <summary>Shows the panel's object exactly when it is in range, as the last step before the first text.</summary>
     protected void ShowIfScanned() => Object.SetActive(IsScanned());
 
+    /// <summary>Joins the scan list unless the manager's start-up search already put it there.</summary>
+    protected void JoinScanList()
+    {
+        var manager = ScanManager.Active;
+        if (manager != null && !manager.scannables.Contains(this))
+        {
+            manager.AddToScanList(this);
+        }
+    }
+
+    /// <summary>The amount of a list's first entry, zero when the list is empty.</summary>
+    protected static LargeAmount First(List<Resource> resources) => resources.Count > 0 ? resources[0].amount : default;
+
     /// <summary>"delivered / required" with the delivered amount held at the requirement.</summary>
     protected static string AmountOf(LargeAmount delivered, LargeAmount required) =>
         (delivered > required ? required : delivered).ToString("F2") + " / " + required.ToString("F2");

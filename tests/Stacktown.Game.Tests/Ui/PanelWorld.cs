@@ -73,6 +73,48 @@ public sealed class PanelWorld : IDisposable
         return panel;
     }
 
+    /// <summary>A storage for ore with a panel at its position.</summary>
+    public StorageUi Storage(Vector3 position)
+    {
+        var root = Host.CreateObject("Storage", position);
+        var storage = root.AddComponent<Storage>();
+        storage.resourceCapacity.Add(new Resource(ResourceType.Ore));
+        storage.gatheredResources.Add(new Resource(ResourceType.Ore));
+        var (canvas, _, text) = Card(root);
+        var panel = canvas.AddComponent<StorageUi>();
+        panel.storrage = storage;
+        panel.storedOreAmountText = text;
+        return panel;
+    }
+
+    /// <summary>An ore gatherer with a panel at its position.</summary>
+    public AutoGatherUi Gatherer(Vector3 position)
+    {
+        var root = Host.CreateObject("Gatherer", position);
+        var gatherer = root.AddComponent<AutoGatherer>();
+        gatherer.resourceCapacity.Add(new Resource(ResourceType.Ore));
+        gatherer.gatheredResources.Add(new Resource(ResourceType.Ore));
+        var (canvas, card, text) = Card(root);
+        var panel = canvas.AddComponent<AutoGatherUi>();
+        panel.gatherer = gatherer;
+        panel.storedOreAmountText = text;
+        panel.orePerSecText = card.CreateChild("Rate").AddComponent<Text>();
+        return panel;
+    }
+
+    /// <summary>A hiring agency for <paramref name="cap"/> workers (none hired) with a panel at its position.</summary>
+    public HirringAgencyUI Agency(Vector3 position, int cap = 5)
+    {
+        var root = Host.CreateObject("Agency", position);
+        var agency = root.AddComponent<HiringAgency>();
+        agency.amountOfAvailabeAgents = cap;
+        var (canvas, _, text) = Card(root);
+        var panel = canvas.AddComponent<HirringAgencyUI>();
+        panel.agency = agency;
+        panel.hiredToCapText = text;
+        return panel;
+    }
+
     public static (SceneObject Canvas, SceneObject Card, Text Text) Card(SceneObject parent)
     {
         var obj = parent.CreateChild("Panel");

@@ -13,12 +13,18 @@ public sealed class WorldPanelTests : IDisposable
     {
         Site,
         Tile,
+        Storage,
+        Gatherer,
+        Agency,
     }
 
     private ScanPanel Make(Kind kind, Vector3 position) => kind switch
     {
         Kind.Site => world.Site(position),
-        _ => world.Tile(position),
+        Kind.Tile => world.Tile(position),
+        Kind.Storage => world.Storage(position),
+        Kind.Gatherer => world.Gatherer(position),
+        _ => world.Agency(position),
     };
 
     public static TheoryData<Kind, Vector3, bool> Ranges() => new()
@@ -30,6 +36,12 @@ public sealed class WorldPanelTests : IDisposable
         { Kind.Tile, new Vector3(0, 0, -PanelWorld.BuildRadius), true },
         { Kind.Tile, new Vector3(-PanelWorld.BuildRadius - 0.01f, 0, 0), false },
         { Kind.Tile, new Vector3(0, 10, 1), true },
+        { Kind.Storage, new Vector3(PanelWorld.InteractRadius, 0, 0), true },
+        { Kind.Storage, new Vector3(0, 0, PanelWorld.InteractRadius + 0.01f), false },
+        { Kind.Gatherer, new Vector3(0, 10, -PanelWorld.InteractRadius), true },
+        { Kind.Gatherer, new Vector3(PanelWorld.BuildRadius, 0, PanelWorld.BuildRadius + 0.5f), false },
+        { Kind.Agency, new Vector3(-PanelWorld.InteractRadius, 0, 0), true },
+        { Kind.Agency, new Vector3(-PanelWorld.InteractRadius - 0.01f, 0, 0), false },
     };
 
     [Theory]
@@ -151,5 +163,52 @@ public sealed class WorldPanelTests : IDisposable
         tile.tile.t = tile.tile.delayBetweenBuilds;
         tile.tile.Interact();
         Assert.Equal("22 / 1K", tile.amountText!.Content);
+    }
+
+    [Fact]
+    public void WorkingBuildingsPanelsJoinTheScanListThemselvesOnceAndFollowTheirOwners()
+    {
+        var storage = world.Storage(new Vector3(1, 0, 0));
+        var gatherer = world.Gatherer(new Vector3(-1, 0, 0));
+        world.Runner.RunFrames(1);
+        Assert.Single(world.Scan.scannables, s => ReferenceEquals(s, storage));
+        Assert.Single(world.Scan.scannables, s => ReferenceEquals(s, gatherer));
+
+        var store = storage.storrage!;
+        store.resourceCapacity[0].amount = new LargeAmount(100);
+        store.Store(new Resource(ResourceType.Ore, new LargeAmount(12.7)));
+        Assert.Equal("13 / 100", storage.storedOreAmountText!.Content);
+        store.resourceCapacity[0].amount = new LargeAmount(1500);
+        store.Store(new Resource(ResourceType.Ore, new LargeAmount(1600)));
+        Assert.Equal("1.50K / 1.50K", storage.storedOreAmountText.Content);
+
+        // The rate is the production a minute over 60; the store refreshes with each second's tick.
+        gatherer.gatherer!.resourcesGatheredPerMinute[0].amount = new LargeAmount(120);
+        world.Runner.RunSeconds(1.1f);
+        Assert.Equal("2/s", gatherer.orePerSecText!.Content);
+        Assert.Equal(gatherer.gatherer.gatheredResources[0].amount.ToString("F2"), gatherer.storedOreAmountText!.Content);
+    }
+
+    [Fact]
+    public void TheAgencyPanelRefreshesItsTextEachTimeItShowsOrHides()
+    {
+        var panel = world.Agency(new Vector3(1, 0, 0), cap: 5);
+        world.Runner.RunFrames(1);
+        Assert.Equal("0 / 5", panel.hiredToCapText!.Content);
+
+        panel.agency!.hiredAgents = 3;
+        world.Runner.RunFrames(3);
+        Assert.Equal("0 / 5", panel.hiredToCapText.Content);
+
+        world.Player.Position = new Vector3(20, 0, 0);
+        world.Runner.RunFrames(1);
+        Assert.False(panel.Object.ActiveSelf);
+        Assert.Equal("3 / 5", panel.hiredToCapText.Content);
+
+        panel.agency.hiredAgents = 4;
+        world.Player.Position = Vector3.Zero;
+        world.Runner.RunFrames(1);
+        Assert.True(panel.Object.ActiveSelf);
+        Assert.Equal("4 / 5", panel.hiredToCapText.Content);
     }
 }
