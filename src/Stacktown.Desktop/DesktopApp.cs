@@ -15,6 +15,7 @@ public sealed class DesktopApp : IDisposable
     private InputBridge? input;
     private readonly FrameStats stats = new();
     private readonly StatsOverlay overlay = new();
+    private Antialiasing? antialiasing;
     private bool windowOpen;
 
     public DesktopApp(DesktopOptions options)
@@ -25,15 +26,15 @@ public sealed class DesktopApp : IDisposable
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         if (!options.Uncapped)
         {
             flags |= ConfigFlags.VSyncHint;
         }
 
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Stacktown");
+        antialiasing = Antialiasing.OpenWindow(options.Antialias, flags, options.Width, options.Height, "Stacktown");
         windowOpen = true;
+        overlay.Setup = FormattableString.Invariant($"{antialiasing.Mode.ToString().ToLowerInvariant()} on {antialiasing.Renderer}");
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         if ((options.Frames != null || options.Seconds != null) && !options.Uncapped)
@@ -98,7 +99,9 @@ public sealed class DesktopApp : IDisposable
             Raylib.BeginDrawing();
             if (!Raylib.IsWindowMinimized())
             {
+                antialiasing.BeginScene();
                 renderer.Draw(host);
+                antialiasing.EndScene();
                 ui.Draw(host);
                 overlay.Draw(stats);
                 Raylib.SetMouseCursor(UiRenderer.CursorWanted(host) ? MouseCursor.PointingHand : MouseCursor.Default);
@@ -196,7 +199,7 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
-    private static void WriteReport(string path, FrameStats stats)
+    private void WriteReport(string path, FrameStats stats)
     {
         try
         {
@@ -207,7 +210,7 @@ public sealed class DesktopApp : IDisposable
             }
 
             File.WriteAllText(path, stats.ReportJson() + "\n");
-            Console.WriteLine(FormattableString.Invariant($"First frame {stats.FirstFrameMs ?? 0:0} ms after start"));
+            Console.WriteLine(FormattableString.Invariant($"First frame {stats.FirstFrameMs ?? 0:0} ms after start; antialiasing {antialiasing?.Mode} on {antialiasing?.Renderer}"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -221,6 +224,7 @@ public sealed class DesktopApp : IDisposable
         host = null;
         ui?.Dispose();
         renderer?.Dispose();
+        antialiasing?.Dispose();
         if (windowOpen)
         {
             Raylib.CloseWindow();

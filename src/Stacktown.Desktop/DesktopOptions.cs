@@ -8,7 +8,7 @@ public sealed class DesktopOptions
     public const string Usage =
         "Usage: Stacktown [--data-dir DIR] [--width W] [--height H] [--frames N] [--screenshot FILE]\n" +
         "                 [--ui-dump FILE] [--drive SECONDS] [--fixed-frame-time] [--seed N]\n" +
-        "                 [--uncapped] [--report FILE] [--seconds S]\n" +
+        "                 [--uncapped] [--report FILE] [--seconds S] [--antialias MODE]\n" +
         "  --data-dir DIR      keep saves in DIR instead of the per-user data folder\n" +
         "  --frames N          quit by itself after N frames\n" +
         "  --seconds S         quit by itself after S seconds\n" +
@@ -22,7 +22,9 @@ public sealed class DesktopOptions
         "  --press KEY@S,...   press a key (Digit1, E, GamepadFaceLeft...) S seconds after start\n" +
         "  --verbose           print the information lines of the log, not only the errors\n" +
         "  --uncapped          draw as fast as possible: no vertical sync and no frame cap\n" +
-        "  --report FILE       at exit, write frame statistics measured after the first 3 seconds as JSON";
+        "  --report FILE       at exit, write frame statistics measured after the first 3 seconds as JSON\n" +
+        "  --antialias MODE    auto (default: multisampling on a graphics card, fxaa on a software renderer),\n" +
+        "                      msaa, fxaa or none";
 
     public string? DataDir { get; private set; }
     public int Width { get; private set; } = 1280;
@@ -41,6 +43,7 @@ public sealed class DesktopOptions
     public bool Uncapped { get; private set; }
     public float? Seconds { get; private set; }
     public string? Report { get; private set; }
+    public AntialiasMode Antialias { get; private set; } = AntialiasMode.Auto;
     public List<(Stacktown.Engine.Key Key, float Seconds)> Presses { get; } = new();
 
     public static DesktopOptions Parse(string[] args)
@@ -76,6 +79,16 @@ public sealed class DesktopOptions
                         : throw new ArgumentException("--seconds needs a positive number of seconds.");
                     break;
                 case "--report": o.Report = Path.GetFullPath(Next()); break;
+                case "--antialias":
+                    o.Antialias = Next() switch
+                    {
+                        "auto" => AntialiasMode.Auto,
+                        "msaa" => AntialiasMode.Msaa,
+                        "fxaa" => AntialiasMode.Fxaa,
+                        "none" => AntialiasMode.None,
+                        _ => throw new ArgumentException("--antialias takes auto, msaa, fxaa or none."),
+                    };
+                    break;
                 case "--moves": o.Moves.AddRange(ParseMoves(Next())); break;
                 case "--click-action":
                     o.ClickActionAt = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var at) && at >= 0

@@ -11,6 +11,9 @@ internal sealed class StatsOverlay
 
     public bool Visible { get; set; }
 
+    /// <summary>How the window draws (antialiasing and renderer), shown under the figures.</summary>
+    public string Setup { get; set; } = "";
+
     public void Draw(FrameStats stats)
     {
         if (!Visible)
@@ -24,16 +27,16 @@ internal sealed class StatsOverlay
             shownFps = stats.Fps;
             text = string.Format(
                 CultureInfo.InvariantCulture,
-                "{0:0} fps  frame {1:0.0} ms\nupdate {2:0.00} ms  draw {3:0.00} ms\ndraw calls {4}  triangles {5}\nGC {6} / {7} / {8}",
+                "{0:0} fps  frame {1:0.0} ms\nupdate {2:0.00} ms  draw {3:0.00} ms\ndraw calls {4}  triangles {5}\nGC {6} / {7} / {8}\n{9}",
                 stats.Fps, stats.MeanFrameMs, stats.MeanUpdateMs, stats.MeanDrawMs, stats.LastDrawCalls, stats.LastTriangles,
-                GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+                GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), Setup);
         }
 
         var h = Raylib.GetScreenHeight();
         var size = Math.Max(14, h / 40);
         var x = Raylib.GetScreenWidth() - size * 17;
         var y = size;
-        Raylib.DrawRectangle(x - size / 2, y - size / 2, size * 17, size * 6, new Color(20, 24, 28, 200));
+        Raylib.DrawRectangle(x - size / 2, y - size / 2, size * 17, size * 7, new Color(20, 24, 28, 200));
         Raylib.DrawText(text, x, y, size, new Color(235, 240, 245, 255));
     }
 }

@@ -21,8 +21,9 @@ public static class HubContent
         trigger.Size = new Vector3(3f, 1f, 1.6f);
         trigger.IsTrigger = true;
         zone.AddComponent<CharacterHub>();
-        var mat = zone.CreateChild("Mat", new Vector3(0, -0.48f, 0));
-        mat.Transform.LocalScale = new Vector3(2.8f, 0.04f, 1.4f);
+        // Its underside floats just above the grass: a face in the grass's own plane flickers in stripes.
+        var mat = zone.CreateChild("Mat", new Vector3(0, -0.465f, 0));
+        mat.Transform.LocalScale = new Vector3(2.8f, 0.03f, 1.4f);
         Cube(mat, Color.FromHex("#3F7FD9").WithAlpha(0.55f));
 
         BuildFence(host, new Vector3(-4.5f, 0, -2.5f), new Vector3(-1.5f, 0, -2.5f));

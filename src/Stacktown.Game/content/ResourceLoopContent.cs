@@ -79,8 +79,9 @@ public static class ResourceLoopContent
         shop.acceptedResources = new List<ResourceType> { ResourceType.Ore };
         shop.payVfx = CoinSparkle;
 
-        var mat = shopObj.CreateChild("Mat", new Vector3(0, 0.02f, ShopCounterOffset.Z + ShopZoneCenter.Z));
-        mat.Transform.LocalScale = new Vector3(2.8f, 0.04f, 1.6f);
+        // Its underside floats just above the grass: a face in the grass's own plane flickers in stripes.
+        var mat = shopObj.CreateChild("Mat", new Vector3(0, 0.035f, ShopCounterOffset.Z + ShopZoneCenter.Z));
+        mat.Transform.LocalScale = new Vector3(2.8f, 0.03f, 1.6f);
         Cube(mat, Palette.Gold.WithAlpha(0.55f));
         return shop;
     }

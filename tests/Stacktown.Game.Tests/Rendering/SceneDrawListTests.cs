@@ -157,4 +157,34 @@ public sealed class SceneDrawListTests : IDisposable
         Assert.DoesNotContain(list.Opaque.ToArray(), i => i.Source == model);
         Assert.True(list.MergedMeshes.Sum(m => m.VertexCount) >= vertices + model.Mesh.VertexCount / 2);
     }
+
+    [Fact]
+    public void NothingSeeThroughLiesWithAFaceInTheGrassPlane()
+    {
+        // A see-through piece shows its underside; in the plane of the grass top that face fights the grass
+        // for depth and flickers in stripes (the pads did). Opaque pieces hide their undersides themselves.
+        Frames(2);
+        var flush = RenderList.Of(session.Host).Renderers
+            .Where(r => r.Visible && r.Color.a < 0.999f && r.Mesh != null && r.Mesh.VertexCount > 0 && r.Transform.Root.Object.Name != "Player")
+            .Select(r => (r, b: WorldBox(r)))
+            .Where(x => x.b.Size.Y < 0.5f && MathF.Abs(x.b.Min.Y) < 0.004f)
+            .Select(x => $"{x.r.Transform.Root.Object.Name}/{x.r.Object.Name} at {x.b.Center}")
+            .ToList();
+        Assert.True(flush.Count == 0, string.Join("; ", flush));
+    }
+
+    private static Bounds WorldBox(MeshRenderer r)
+    {
+        var m = r.Transform.LocalToWorld;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in r.Mesh!.Vertices)
+        {
+            var w = Vector3.Transform(v, m);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+
+        return Bounds.FromMinMax(min, max);
+    }
 }
