@@ -7,8 +7,13 @@ namespace Stacktown.Game;
 /// <summary>
 /// A hired worker: walks to an ore field that still has deposits, mines (its swing's hit farms the deposits
 /// near its hands, and the chunks fly to it) until it carries its full load, walks to the storage, unloads
-/// what fits and starts over; while the storage is full it waits there. The hiring agency calls
+/// what fits and starts over; while the storage is full it waits. The hiring agency calls
 /// <see cref="Init"/> once and keeps the load in its own record.
+/// <para>Its body meets trigger volumes but works none of them: every interactable of this world works on
+/// the player's own things (a field switches the player's swing by the player's distance, so a worker in
+/// another field would stop the player mining; a locked tile takes the player's coins, the shop sells the
+/// player's cubes, a storage or gatherer empties into the player's inventory, a site takes the player's
+/// cubes, a tree turns the player).</para>
 /// </summary>
 public sealed class FarmAgent : Component, IFarmer, IResourceReceiver
 {
@@ -290,6 +295,9 @@ public sealed class FarmAgent : Component, IFarmer, IResourceReceiver
             targetStorage!.Store(gatheredResources[i]);
         }
 
+        // The load has left the worker (whose record the agency rewrites within a quarter second), so the
+        // storage's record must hold it too, or a quit before the next emptying would lose it.
+        targetStorage!.Save();
         farmerState = FarmerState.Idle;
     }
 
@@ -331,28 +339,6 @@ public sealed class FarmAgent : Component, IFarmer, IResourceReceiver
 
         entry.amount = amount < LargeAmount.Zero ? LargeAmount.Zero : amount > full ? full : amount;
     }
-
-    protected override void OnTriggerStay(Collider other)
-    {
-        if (!initialized || !IsLive(other))
-        {
-            return;
-        }
-
-        var interactable = other.Object.GetComponent<IInteractable>();
-        if (interactable != null && Touches(interactable) && interactable.CanInteract)
-        {
-            interactable.Interact();
-        }
-    }
-
-    /// <summary>
-    /// The interactables a worker's body works: ore fields only. Every other interactable of this world acts
-    /// on the player's own stock or character (a locked tile takes the player's coins, the shop sells the
-    /// player's cubes, a storage empties into the player's inventory, a site takes the player's cubes, a
-    /// tree turns the player), so a worker walking past must leave them alone.
-    /// </summary>
-    public static bool Touches(IInteractable interactable) => interactable is ResourceField;
 
     private bool HasStorageSpace() => IsLive(targetStorage) && targetStorage!.HasSpace(ResourceType.Ore);
 

@@ -25,4 +25,9 @@ public static class TownSave
         File.WriteAllText(Record(folder, SaveManager.CONSTRUCTION_DATA, "hiring-agency", HiringAgency.FileSuffix),
             $"{{ \"gatheredResources\": [ {amounts} ], \"hiredAgents\": {loads.Length} }}");
     }
+
+    /// <summary>A construction site already finished: its building stands from the start.</summary>
+    public static void FinishSite(string folder, string site) =>
+        File.WriteAllText(Record(folder, SaveManager.CONSTRUCTION_DATA, "site/" + site, ConstructionBuilder.FileSuffix),
+            "{ \"isUnlocked\": true, \"lastBuildIndex\": 0, \"givenResources\": [] }");
 }

@@ -134,6 +134,14 @@ public sealed class FarmAgentTests
         }, 60 * 90);
 
         Assert.Equal(20, world.Stored);
+
+        // Each unload is on disk at once: a quit now keeps what the worker delivered.
+        var record = world.Loop.Folder + SaveManager.SAVE_DATA_PATH + SaveManager.CONSTRUCTION_DATA + world.Storage!.uniqueID.ToString("D") + Storage.FileSuffix;
+        using (var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(record)))
+        {
+            Assert.Equal(20, json.RootElement.GetProperty("gatheredResources")[0].GetProperty("amount").GetProperty("coefficient").GetDouble());
+        }
+
         Assert.Contains(FarmerState.Moving, states);
         Assert.Contains(FarmerState.Farming, states);
         Assert.True(agent.agent!.IsOnNavMesh);
