@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Stacktown.Engine;
 using Stacktown.Engine.Testing;
 using Stacktown.Game;
+using Stacktown.Game.Tests.Support;
 
 namespace Stacktown.Bench;
 
@@ -13,6 +14,8 @@ namespace Stacktown.Bench;
 public class TownFrameBench
 {
     public const int Workers = 10;
+    public const int Farmers = 4;
+    public const int Civilians = 20;
 
     private string folder = "";
     private GameHost host = null!;
@@ -21,10 +24,11 @@ public class TownFrameBench
     public void Setup()
     {
         folder = Path.Combine(Path.GetTempPath(), "stacktown-bench", Guid.NewGuid().ToString("N"));
-        var records = folder + SaveManager.SAVE_DATA_PATH + SaveManager.GAME_DATA;
-        Directory.CreateDirectory(records);
-        File.WriteAllText(records + PersistentId.FromKey("town-hall/areas").ToString("D") + TownHallLevel<TownHallAreaUnlockLogic.TownHallSave>.FileSuffix,
-            "{ \"curLevel\": 2 }");
+        TownSave.OpenSecondIsland(folder);
+        foreach (var site in new[] { "storage-north", "house-west", "house-north" })
+        {
+            TownSave.FinishSite(folder, site);
+        }
 
         host = new GameHost(new GameHostOptions { DataFolder = folder, RandomSeed = 5 });
         var runner = new HeadlessRunner(host);
@@ -40,8 +44,22 @@ public class TownFrameBench
             agency.Upgrade();
         }
 
+        // The two houses bring the farmers and civilians the benchmark asks for.
+        var houses = host.Scenes.FindObjectsOfType<HouseMarker>();
+        foreach (var house in houses)
+        {
+            house.workerCount = (float)Farmers / houses.Count;
+            house.civilianHoldAmount = Civilians / houses.Count;
+        }
+
+        FarmerManager.Active!.UpdateCivilianCount();
+        CivilianManager.Active!.UpdateCivilianCount();
+
         // A minute of work: every worker has walked, mined and unloaded, and every path is warm.
         runner.RunSeconds(60f);
+        var scenes = host.Scenes;
+        Console.WriteLine($"Out walking: {scenes.FindObjectsOfType<FarmAgent>().Count} workers, {scenes.FindObjectsOfType<FarmerAgent>().Count} farmers, "
+            + $"{scenes.FindObjectsOfType<CivilianAgent>().Count} civilians; the storage holds {scenes.FindObjectOfType<Storage>()?.gatheredResources[0].amount.ToDouble()}");
     }
 
     [GlobalCleanup]
