@@ -145,8 +145,18 @@ public sealed class OfflineManager : Component, IManager, ISaveable
     }
 
     /// <summary>The saved logout time.</summary>
-    public sealed class OfflineManagerSave
+    public sealed class OfflineManagerSave : ICheckedRecord
     {
         public string lastLogoutTime = "";
+
+        // Whether the text is a time the manager can read is its own rule, reported where it reads it.
+        public void Check(RecordCheck check)
+        {
+            check.Require(nameof(lastLogoutTime));
+            if (lastLogoutTime == null)
+            {
+                check.Fail("lastLogoutTime must be a text");
+            }
+        }
     }
 }

@@ -300,7 +300,9 @@ public sealed class SaveManager : Component, IManager
 
             if (check.Repairs.Count > 0)
             {
+                // Written back at once, so the file holds what the owner now holds whatever the owner saves next.
                 SaveLog?.Warning($"Repaired the record {fileName}: {string.Join("; ", check.Repairs)}");
+                TryCustomSave(path, data);
             }
             else
             {

@@ -259,9 +259,17 @@ public sealed class Storage : Component, IInteractable, IUpgradable, ISaveable, 
     }
 
     /// <summary>What is stored and the level.</summary>
-    public sealed class StorageSave
+    public sealed class StorageSave : ICheckedRecord
     {
         public List<Resource> gatheredResources = new();
         public int currentLevel = 1;
+
+        // The storage itself adds the types it holds that the list lacks.
+        public void Check(RecordCheck check)
+        {
+            check.Require(nameof(gatheredResources), nameof(currentLevel));
+            check.Resources(gatheredResources, nameof(gatheredResources));
+            currentLevel = check.Level(currentLevel, nameof(currentLevel));
+        }
     }
 }

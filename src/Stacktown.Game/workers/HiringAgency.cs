@@ -230,9 +230,27 @@ public sealed class HiringAgency : Component, IInteractable, ISaveable, IUpgrada
     {
     }
 
-    public sealed class HiringAgencySave
+    public sealed class HiringAgencySave : ICheckedRecord
     {
         public List<LargeAmount> gatheredResources = new();
         public int hiredAgents;
+
+        // The agency itself caps the count at the workers it has.
+        public void Check(RecordCheck check)
+        {
+            check.Require(nameof(gatheredResources), nameof(hiredAgents));
+            if (gatheredResources == null)
+            {
+                check.Fail("the member \"gatheredResources\" must be a list");
+                return;
+            }
+
+            foreach (var amount in gatheredResources)
+            {
+                check.Amount(amount, nameof(gatheredResources));
+            }
+
+            hiredAgents = check.Count(hiredAgents, nameof(hiredAgents), int.MaxValue);
+        }
     }
 }
