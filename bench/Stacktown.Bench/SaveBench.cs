@@ -4,7 +4,10 @@ using Stacktown.Game;
 
 namespace Stacktown.Bench;
 
-/// <summary>One inventory record save: a changed record goes to disk, an unchanged one is compared and skipped.</summary>
+/// <summary>
+/// One inventory record save: a changed record goes to disk, an unchanged one is compared and skipped. With and
+/// without the folder sync after the rename, so the difference is what making the rename durable costs per save.
+/// </summary>
 [MemoryDiagnoser]
 public class SaveBench
 {
@@ -14,12 +17,20 @@ public class SaveBench
     private InventoryManager.InventorySave record = null!;
     private int counter;
 
+    [Params(true, false)]
+    public bool SyncFolder { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "stacktown-bench", Guid.NewGuid().ToString("N"));
         host = new GameHost(new GameHostOptions { DataFolder = folder });
         host.CreateObject("saves").AddComponent<SaveManager>().Initialize();
+        if (!SyncFolder)
+        {
+            SaveManager.State.Files = new WithoutFolderSync();
+        }
+
         record = new InventoryManager.InventorySave
         {
             savedResource = { new Resource(ResourceType.Coins, new LargeAmount(123.456, 3)), new Resource(ResourceType.Ore, new LargeAmount(42)) },
@@ -50,4 +61,15 @@ public class SaveBench
 
     [Benchmark]
     public void UnchangedRecordSkipped() => SaveManager.CustomSave(Path, record);
+
+    /// <summary>Only the folder sync itself.</summary>
+    [Benchmark]
+    public void FolderSyncAlone() => PosixFiles.SyncFolder(System.IO.Path.Combine(folder, "SAVE_DATA_PATH", "GAME_DATA"));
+
+    private sealed class WithoutFolderSync : SaveFiles
+    {
+        public override void SyncFolder(string folder)
+        {
+        }
+    }
 }
