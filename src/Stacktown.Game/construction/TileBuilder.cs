@@ -306,7 +306,7 @@ public sealed class TileBuilder : Component, IInteractable, ISaveable
         public void Check(RecordCheck check)
         {
             check.Require(nameof(isUnlocked), nameof(currentResourcesProvided));
-            check.Amount(currentResourcesProvided, nameof(currentResourcesProvided));
+            currentResourcesProvided = check.Amount(currentResourcesProvided, nameof(currentResourcesProvided));
         }
     }
 }

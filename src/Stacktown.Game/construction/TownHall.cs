@@ -89,7 +89,7 @@ public sealed class TownHall : TownHallLevel<TownHall.TownHallSave>
         public void Check(RecordCheck check)
         {
             check.Require(nameof(curLevel));
-            check.Amount(gatheredResourses, nameof(gatheredResourses));
+            gatheredResourses = check.Amount(gatheredResourses, nameof(gatheredResourses));
             curLevel = check.Level(curLevel, nameof(curLevel));
         }
     }

@@ -83,29 +83,46 @@ public sealed class RecordCheck
         return clamped;
     }
 
-    /// <summary>An amount the player owns or has paid: finite, not negative, of a sane magnitude.</summary>
-    public void Amount(LargeAmount amount, string name)
+    /// <summary>
+    /// An amount the player owns or has paid: finite and of a sane magnitude, and a negative one read as zero.
+    /// With <paramref name="ownerClamps"/> the owner brings the amount into its own range (0 … its capacity) itself.
+    /// </summary>
+    public LargeAmount Amount(LargeAmount amount, string name, bool ownerClamps = false)
     {
-        if (!double.IsFinite(amount.coefficient) || amount.coefficient < 0)
+        if (!double.IsFinite(amount.coefficient))
         {
-            Fail($"{name} must be a finite amount that is not negative");
+            Fail($"{name} must be a finite amount");
         }
-        else if (Math.Abs(amount.magnitude) > MaxMagnitude)
+        else if (Math.Abs((long)amount.magnitude) > MaxMagnitude)
         {
             Fail($"{name} has a magnitude beyond {Text(MaxMagnitude)}");
         }
+        else if (amount.coefficient < 0 && !ownerClamps)
+        {
+            Repaired($"{name} {amount.ToDouble().ToString(CultureInfo.InvariantCulture)} set to 0");
+            return LargeAmount.Zero;
+        }
+
+        return amount;
     }
 
-    public void Amount(double value, string name)
+    public double Amount(double value, string name)
     {
-        if (!double.IsFinite(value) || value < 0)
+        if (!double.IsFinite(value))
         {
-            Fail($"{name} must be a finite amount that is not negative");
+            Fail($"{name} must be a finite amount");
         }
+        else if (value < 0)
+        {
+            Repaired($"{name} {value.ToString(CultureInfo.InvariantCulture)} set to 0");
+            return 0;
+        }
+
+        return value;
     }
 
     /// <summary>A list of resources: present, without gaps, each of a known type and a valid amount.</summary>
-    public void Resources(List<Resource>? list, string name)
+    public void Resources(List<Resource>? list, string name, bool ownerClamps = false)
     {
         if (list == null)
         {
@@ -127,7 +144,7 @@ public sealed class RecordCheck
                 return;
             }
 
-            Amount(entry.amount, $"{name} ({entry.resourceType})");
+            entry.amount = Amount(entry.amount, $"{name} ({entry.resourceType})", ownerClamps);
         }
     }
 

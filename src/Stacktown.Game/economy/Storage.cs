@@ -264,11 +264,11 @@ public sealed class Storage : Component, IInteractable, IUpgradable, ISaveable, 
         public List<Resource> gatheredResources = new();
         public int currentLevel = 1;
 
-        // The storage itself adds the types it holds that the list lacks.
+        // The storage itself adds the types it holds that the list lacks, and clamps amounts to its capacity.
         public void Check(RecordCheck check)
         {
             check.Require(nameof(gatheredResources), nameof(currentLevel));
-            check.Resources(gatheredResources, nameof(gatheredResources));
+            check.Resources(gatheredResources, nameof(gatheredResources), ownerClamps: true);
             currentLevel = check.Level(currentLevel, nameof(currentLevel));
         }
     }

@@ -251,8 +251,10 @@ public sealed class OnboardingManager : Component
     }
 
     /// <summary>The record: whether the tutorial has been started.</summary>
-    public sealed class OnBoardingSave
+    public sealed class OnBoardingSave : ICheckedRecord
     {
         public bool tutRun;
+
+        public void Check(RecordCheck check) => check.Require(nameof(tutRun));
     }
 }

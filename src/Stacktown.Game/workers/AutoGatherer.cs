@@ -266,9 +266,17 @@ public sealed class AutoGatherer : Component, IInteractable, ISaveable, IUpgrada
     }
 
     /// <summary>The store and the level.</summary>
-    public sealed class AutoGathererSave
+    public sealed class AutoGathererSave : ICheckedRecord
     {
         public List<Resource> gatheredResources = new();
         public int currentLevel = 1;
+
+        // The gatherer itself adds the types it holds that the list lacks, and clamps amounts to its capacity.
+        public void Check(RecordCheck check)
+        {
+            check.Require(nameof(gatheredResources), nameof(currentLevel));
+            check.Resources(gatheredResources, nameof(gatheredResources), ownerClamps: true);
+            currentLevel = check.Level(currentLevel, nameof(currentLevel));
+        }
     }
 }

@@ -235,7 +235,7 @@ public sealed class HiringAgency : Component, IInteractable, ISaveable, IUpgrada
         public List<LargeAmount> gatheredResources = new();
         public int hiredAgents;
 
-        // The agency itself caps the count at the workers it has.
+        // The agency itself caps the count at the workers it has, and each load between nothing and a full one.
         public void Check(RecordCheck check)
         {
             check.Require(nameof(gatheredResources), nameof(hiredAgents));
@@ -247,7 +247,7 @@ public sealed class HiringAgency : Component, IInteractable, ISaveable, IUpgrada
 
             foreach (var amount in gatheredResources)
             {
-                check.Amount(amount, nameof(gatheredResources));
+                check.Amount(amount, nameof(gatheredResources), ownerClamps: true);
             }
 
             hiredAgents = check.Count(hiredAgents, nameof(hiredAgents), int.MaxValue);

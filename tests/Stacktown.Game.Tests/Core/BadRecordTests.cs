@@ -22,10 +22,11 @@ public sealed class BadRecordTests : IDisposable
         (CharacterAnimator.FileSuffix, typeof(CharacterAnimator), "C C C C C C C C R R C R C C C"),
         (TownHallLevel<TownHallAreaUnlockLogic.TownHallSave>.FileSuffix, typeof(TownHallAreaUnlockLogic), "C C C C C C C C R R C R C C C"),
         (ConstructionBuilder.FileSuffix, typeof(ConstructionBuilder), "C C C C C C C C C C C R C C C"),
-        (TileBuilder.FileSuffix, typeof(TileBuilder), "C C C C C C A C C A C R C C C"),
+        (TileBuilder.FileSuffix, typeof(TileBuilder), "C C C C C C A R R A C R C C C"),
         (ResourceField.FileSuffix, typeof(ResourceField), "C C C C C A A A A A C R C C C"),
         (HiringAgency.FileSuffix, typeof(HiringAgency), "C C C C C C C C R A C R C C C"),
         (OfflineManager.FileSuffix, typeof(OfflineManager), "C C C C C A A A A A C R C C C"),
+        (OnboardingManager.FileSuffix, typeof(OnboardingManager), "C C C C C A A A A A C R C C C"),
     };
 
     public static readonly string[] Spoils =
@@ -138,7 +139,7 @@ public sealed class BadRecordTests : IDisposable
 
         // The object saves again, and what it wrote reads back without a word.
         var owner = Owner(suffix, Path.GetFileName(file));
-        owner.Save();
+        owner.GetType().GetMethod(nameof(ISaveable.Save), Type.EmptyTypes)!.Invoke(owner, null);
         session.Runner.RunFrames(2);
         var errors = session.Host.Log.Lines.Count(l => l.Level != LogLevel.Info);
         Assert.True(File.Exists(file));
@@ -148,14 +149,15 @@ public sealed class BadRecordTests : IDisposable
         Assert.Equal(errors, session.Host.Log.Lines.Count(l => l.Level != LogLevel.Info));
     }
 
-    private ISaveable Owner(string suffix, string fileName)
+    // The object whose record it is; one without a GUID of its own is the only one of its kind.
+    private Component Owner(string suffix, string fileName)
     {
         var type = Records.Single(r => r.Suffix == suffix).Owner;
-        return session!.Host.Scenes.FindObjectsOfType<ISaveable>(includeInactive: true)
-            .First(s => s.GetType() == type && fileName == s.GetGuid().ToString("D") + suffix);
+        return session!.Host.Scenes.FindObjectsOfType<Component>(includeInactive: true)
+            .First(c => c.GetType() == type && (c is not ISaveable s || fileName == s.GetGuid().ToString("D") + suffix));
     }
 
-    private static Type RecordType(ISaveable owner) =>
+    private static Type RecordType(Component owner) =>
         owner.GetType().GetField("save")?.FieldType is { } t ? Nullable.GetUnderlyingType(t) ?? t
             : owner.GetType().BaseType!.GetField("save")!.FieldType;
 

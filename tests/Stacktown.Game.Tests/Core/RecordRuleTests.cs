@@ -31,7 +31,7 @@ public sealed class RecordRuleTests : IDisposable
         // record, file text, the rule broken (set aside) or the repair made (warning), a value read back after a repair
         { "inventory", "{}", "the member \"savedResource\" is missing", null },
         { "inventory", """{ "savedResource": [], "curLevel": 2 }""", "savedResource had no Coins entry; added one of zero; savedResource had no Ore entry; added one of zero", "2" },
-        { "inventory", """{ "savedResource": [ { "resourceType": 0, "amount": { "coefficient": -0.001, "magnitude": 0 } } ], "curLevel": 1 }""", "savedResource (Coins) must be a finite amount that is not negative", null },
+        { "inventory", """{ "savedResource": [ { "resourceType": 0, "amount": { "coefficient": -0.001, "magnitude": 0 } } ], "curLevel": 1 }""", "savedResource (Coins) -0.001 set to 0; savedResource had no Ore entry; added one of zero", "1" },
         { "inventory", """{ "savedResource": [ { "resourceType": 0, "amount": { "coefficient": "NaN", "magnitude": 0 } } ], "curLevel": 1 }""", "could not be converted", null },
         { "inventory", """{ "savedResource": [ { "resourceType": 0, "amount": { "coefficient": 5, "magnitude": 2147483647 } } ], "curLevel": 1 }""", "magnitude beyond", null },
         { "inventory", """{ "savedResource": [ { "resourceType": 7, "amount": { "coefficient": 5, "magnitude": 0 } } ], "curLevel": 1 }""", "unknown resource type 7", null },
@@ -48,16 +48,20 @@ public sealed class RecordRuleTests : IDisposable
         { "town hall", """{ "curLevel": 2147483647 }""", "curLevel 2147483647 set to 10000", "10000" },
         { "town hall", """{ "curLevel": 3, "gatheredResourses": 12 }""", "", "3" },
         { "ore town hall", """{ "curLevel": 3 }""", "", "3" },
-        { "ore town hall", """{ "curLevel": 3, "gatheredResourses": -5 }""", "gatheredResourses must be a finite amount that is not negative", null },
+        { "ore town hall", """{ "curLevel": 3, "gatheredResourses": -5 }""", "gatheredResourses -5 set to 0", "3" },
         { "site", """{ "lastBuildIndex": 40, "givenResources": [] }""", "the member \"isUnlocked\" is missing", null },
         { "site", """{ "isUnlocked": true, "lastBuildIndex": -3, "givenResources": [] }""", "lastBuildIndex -3 set to 0", "0" },
         { "tile", """{ "currentResourcesProvided": 40 }""", "the member \"isUnlocked\" is missing", null },
-        { "tile", """{ "isUnlocked": false, "currentResourcesProvided": -1 }""", "currentResourcesProvided must be a finite amount that is not negative", null },
+        { "tile", """{ "isUnlocked": false, "currentResourcesProvided": -1 }""", "currentResourcesProvided -1 set to 0", "0" },
         { "field", """{ "isBarren": true, "extra": [1, 2] }""", "the unknown member \"extra\" is dropped", "True" },
-        { "storage", """{ "gatheredResources": [ { "resourceType": 1, "amount": { "coefficient": -2, "magnitude": 1 } } ], "currentLevel": 1 }""", "must be a finite amount that is not negative", null },
+        { "storage", """{ "gatheredResources": [ { "resourceType": 1, "amount": { "coefficient": -2, "magnitude": 1 } } ], "currentLevel": 1 }""", "", "1" }, // the storage clamps to its capacity
+        { "storage", """{ "gatheredResources": [ { "resourceType": 1, "amount": { "coefficient": 2, "magnitude": -2147483648 } } ], "currentLevel": 1 }""", "magnitude beyond", null },
         { "hiring agency", """{ "gatheredResources": [ { "coefficient": 1, "magnitude": 0 } ], "hiredAgents": -1 }""", "hiredAgents -1 set to 0", "0" },
         { "hiring agency", """{ "gatheredResources": null, "hiredAgents": 1 }""", "the member \"gatheredResources\" must be a list", null },
         { "offline", """{ "lastLogoutTime": null }""", "lastLogoutTime must be a text", null },
+        { "onboarding", "{}", "the member \"tutRun\" is missing", null },
+        { "gatherer", """{ "gatheredResources": [], "currentLevel": -4 }""", "currentLevel -4 set to 1", "1" },
+        { "gatherer", """{ "gatheredResources": [ { "resourceType": 0, "amount": { "coefficient": -3, "magnitude": 0 } } ], "currentLevel": 2 }""", "", "2" }, // the gatherer clamps to its capacity
     };
 
     [Theory]
@@ -111,6 +115,8 @@ public sealed class RecordRuleTests : IDisposable
         "storage" => Read<Storage.StorageSave>(r => r.currentLevel.ToString()),
         "hiring agency" => Read<HiringAgency.HiringAgencySave>(r => r.hiredAgents.ToString()),
         "offline" => Read<OfflineManager.OfflineManagerSave>(r => r.lastLogoutTime),
+        "onboarding" => Read<OnboardingManager.OnBoardingSave>(r => r.tutRun.ToString()),
+        "gatherer" => Read<AutoGatherer.AutoGathererSave>(r => r.currentLevel.ToString()),
         _ => throw new ArgumentException(record),
     };
 
