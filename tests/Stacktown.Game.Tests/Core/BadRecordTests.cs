@@ -14,6 +14,7 @@ public sealed class BadRecordTests : IDisposable
     // One row per record type: what each spoiled content must lead to, in the order of Spoils.
     // C: set aside as .corrupt with one error line, the object starts afresh. R: loaded and repaired, one warning line.
     // A: loaded as it is, nothing said.
+    // The storage loads only once its building is finished, not at start; its rules are in RecordRuleTests.
     public static readonly (string Suffix, Type Owner, string Outcomes)[] Records =
     {
         //                                                      empty nul trunc garbage types NaN +1e308 -1e308 -1 max {} extra array big folder
@@ -27,6 +28,7 @@ public sealed class BadRecordTests : IDisposable
         (HiringAgency.FileSuffix, typeof(HiringAgency), "C C C C C C C C R A C R C C C"),
         (OfflineManager.FileSuffix, typeof(OfflineManager), "C C C C C A A A A A C R C C C"),
         (OnboardingManager.FileSuffix, typeof(OnboardingManager), "C C C C C A A A A A C R C C C"),
+        (AutoGatherer.FileSuffix, typeof(AutoGatherer), "C C C C C C C C C C C R C C C"),
     };
 
     public static readonly string[] Spoils =
@@ -35,7 +37,12 @@ public sealed class BadRecordTests : IDisposable
         "extra members", "an array", "oversized", "a folder",
     };
 
+    private const int FramesRun = 30;
+
     private static string? seedFolder;
+
+    // The save after an untouched start and the same frames: gatherers fill as the game runs.
+    private static Dictionary<string, byte[]>? untouchedAfter;
 
     private readonly TempFolder folder = new();
     private GameSession? session;
@@ -63,13 +70,19 @@ public sealed class BadRecordTests : IDisposable
     }
 
     [Fact]
-    public void AnUntouchedSaveLoadsWithoutAWordAndNoRecordChanges()
+    public void AnUntouchedSaveLoadsWithoutAWordAndOnlyWhatRunsChanges()
     {
         var before = Seed();
         session = GameSession.StartInWorld(folder.Path);
-        session.Runner.RunFrames(30);
+        session.Runner.RunFrames(FramesRun);
 
-        Assert.Equal(before, Snapshot(folder.Path));
+        var after = Snapshot(folder.Path);
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        foreach (var (name, bytes) in before)
+        {
+            Assert.True(name.EndsWith(AutoGatherer.FileSuffix, StringComparison.Ordinal) || after[name].SequenceEqual(bytes), name + " changed");
+        }
+
         Assert.DoesNotContain(session.Host.Log.Lines, l => l.Level != LogLevel.Info);
         foreach (var (suffix, _, _) in Records)
         {
@@ -97,7 +110,7 @@ public sealed class BadRecordTests : IDisposable
         }
 
         session = GameSession.StartInWorld(folder.Path);
-        session.Runner.RunFrames(30);
+        session.Runner.RunFrames(FramesRun);
 
         Assert.Equal(GameContent.GameSceneIndex, session.Host.Scenes.ActiveScene!.BuildIndex);
         var about = session.Host.Log.Lines.Where(l => l.Level != LogLevel.Info && l.Text.Contains(file, StringComparison.Ordinal)).ToList();
@@ -127,9 +140,9 @@ public sealed class BadRecordTests : IDisposable
                 break;
         }
 
-        // No other record was touched.
+        // Every other record is as an untouched start leaves it.
         var after = Snapshot(folder.Path);
-        foreach (var (name, bytes) in before)
+        foreach (var (name, bytes) in untouchedAfter!)
         {
             if (name != relative)
             {
@@ -270,17 +283,30 @@ public sealed class BadRecordTests : IDisposable
                 second.Runner.RunFrames(30);
             }
 
+            var control = path + "-untouched";
+            CopyTree(path, control);
+            using (var untouched = GameSession.StartInWorld(control))
+            {
+                untouched.Runner.RunFrames(FramesRun);
+            }
+
+            untouchedAfter = Snapshot(control);
+            Directory.Delete(control, recursive: true);
             seedFolder = path;
         }
 
-        foreach (var file in Directory.EnumerateFiles(seedFolder, "*", SearchOption.AllDirectories))
+        CopyTree(seedFolder, folder.Path);
+        return Snapshot(folder.Path);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(folder.Path, Path.GetRelativePath(seedFolder, file));
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, overwrite: true);
         }
-
-        return Snapshot(folder.Path);
     }
 
     private static Dictionary<string, byte[]> Snapshot(string root) =>
