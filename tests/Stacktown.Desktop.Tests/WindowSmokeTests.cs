@@ -236,4 +236,39 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(root.GetProperty("gc0").GetInt32() >= 0);
         Assert.True(root.GetProperty("allocated_bytes_per_frame").GetDouble() >= 0);
     }
+
+    [Fact]
+    public void StandingAtTheHubShowsItsMenuUnderTheCharacterAndItsKeysBuyBothUpgrades()
+    {
+        var shot = Path.Combine(folder, "hub.png");
+        var dump = Path.Combine(folder, "hub.json");
+
+        // Back towards the camera, then left along the hut's front onto its mat; then press 1 and 2.
+        var (exit, output) = RunWindow(shot, "--frames", "420", "--tap-debug", "--moves", "0,-1,1.3;-1,0,2.3",
+            "--press", "Digit1@5,Digit2@5.5", "--ui-dump", dump);
+
+        Assert.True(exit == 0, $"exit code {exit}\n{output}");
+        var texts = UiDumpFile.Read(dump);
+        var all = UiDumpFile.Describe(texts);
+        var onScreen = output.Split('\n').Single(l => l.StartsWith("Player on screen at ", StringComparison.Ordinal)).Split(' ');
+        var characterY = float.Parse(onScreen[5], System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var label in new[] { "Character Hub", "Mining Speed", "Ore Capacity", "1", "2" })
+        {
+            Assert.Contains(texts, t => t.Text == label && t.Y > characterY + 100 && t.Y + t.H <= 720);
+        }
+
+        // Both upgrades were bought, and the buttons already show the next prices.
+        var nextCharacter = new LargeAmount(GameAssets.CharacterUpgradeCost().GetValue(2)).ToString("F2");
+        var nextInventory = new LargeAmount(GameAssets.InventoryCost().GetValue(2)).ToString("F2");
+        Assert.True(texts.Any(t => t.Text == nextCharacter) && texts.Any(t => t.Text == nextInventory), all);
+        Assert.Equal(2, RecordLevel(SaveManager.PLAYER_DATA, "player", CharacterAnimator.FileSuffix));
+        Assert.Equal(2, RecordLevel(SaveManager.GAME_DATA, "bootstrap", InventoryManager.FileSuffix));
+    }
+
+    private int RecordLevel(string category, string key, string suffix)
+    {
+        var path = DataDir + SaveManager.SAVE_DATA_PATH + category + PersistentId.FromKey(key).ToString("D") + suffix;
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        return doc.RootElement.GetProperty("curLevel").GetInt32();
+    }
 }

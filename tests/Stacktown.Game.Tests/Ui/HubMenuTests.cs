@@ -191,6 +191,30 @@ public sealed class HubMenuTests : IDisposable
         Assert.Equal(container == 0 ? "1" : "2", badge.Content);
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void AMouseClickOnAButtonBuysItsUpgradeOnlyWhileItIsAffordable(int container, bool canPay)
+    {
+        Place(OnTheMat);
+        SetCoins(canPay ? Price(container) : Price(container) - 1);
+        session.Runner.RunFrames(1);
+
+        var centre = Button(container).GetComponent<RectTransform>()!.Rect.Center;
+        session.Host.Input.QueueFinger(new FingerEvent(0, FingerPhase.Down, centre));
+        session.Runner.RunFrames(1);
+
+        // The press is the card's, even on a greyed button: the joystick under it never takes the finger.
+        Assert.False(session.Host.Scenes.FindObjectOfType<Joystick>(includeInactive: true)!.IsHeldByFinger);
+        Assert.Equal(canPay, Button(container).IsPressed);
+        session.Host.Input.QueueFinger(new FingerEvent(0, FingerPhase.Up, centre));
+        session.Runner.RunFrames(1);
+
+        var level = container == 0 ? Animator.currentLevel : Inventory.currentLevel;
+        Assert.Equal(canPay ? 2 : 1, level);
+    }
+
     [Fact]
     public void KeysDoNothingWhileTheMenuIsClosed()
     {
