@@ -20,6 +20,7 @@ public sealed class DesktopOptions
         "  --moves X,Y,S;...   after start, hold the stick at (X, Y) for S seconds, one hold after another\n" +
         "  --click-action S    press the action button S seconds after start\n" +
         "  --press KEY@S,...   press a key (Digit1, E, GamepadFaceLeft...) S seconds after start\n" +
+        "  --click X,Y@S;...   click the mouse at window pixel (X, Y) S seconds after start\n" +
         "  --verbose           print the information lines of the log, not only the errors\n" +
         "  --uncapped          draw as fast as possible: no vertical sync and no frame cap\n" +
         "  --report FILE       at exit, write frame statistics measured after the first 3 seconds as JSON\n" +
@@ -45,6 +46,7 @@ public sealed class DesktopOptions
     public string? Report { get; private set; }
     public AntialiasMode Antialias { get; private set; } = AntialiasMode.Auto;
     public List<(Stacktown.Engine.Key Key, float Seconds)> Presses { get; } = new();
+    public List<(float X, float Y, float Seconds)> Clicks { get; } = new();
 
     public static DesktopOptions Parse(string[] args)
     {
@@ -96,6 +98,7 @@ public sealed class DesktopOptions
                         : throw new ArgumentException("--click-action needs a number of seconds.");
                     break;
                 case "--press": o.Presses.AddRange(ParsePresses(Next())); break;
+                case "--click": o.Clicks.AddRange(ParseClicks(Next())); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
             }
@@ -117,6 +120,24 @@ public sealed class DesktopOptions
             }
 
             yield return (key, seconds);
+        }
+    }
+
+    private static IEnumerable<(float, float, float)> ParseClicks(string text)
+    {
+        foreach (var click in text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var at = click.Split('@');
+            var xy = at[0].Split(',');
+            if (at.Length != 2 || xy.Length != 2 ||
+                !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) ||
+                !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) ||
+                !float.TryParse(at[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0)
+            {
+                throw new ArgumentException($"--click takes X,Y@SECONDS clicks separated by ';', not '{click}'.");
+            }
+
+            yield return (x, y, seconds);
         }
     }
 

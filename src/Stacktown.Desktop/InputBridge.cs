@@ -79,6 +79,16 @@ internal sealed class InputBridge
             }
         }
 
+        foreach (var (x, y, seconds) in options.Clicks)
+        {
+            if (frame == 30 + (int)(seconds * 60f))
+            {
+                var point = new Vector2(x, y);
+                input.QueueFinger(new FingerEvent(7, FingerPhase.Down, point));
+                input.QueueFinger(new FingerEvent(7, FingerPhase.Up, point));
+            }
+        }
+
         if (options.TapDebug && frame == 30)
         {
             input.QueueKeyDown(Key.A);

@@ -7,13 +7,18 @@ namespace Stacktown.Game;
 /// <summary>
 /// A short "+N" (or "-N") that rises and fades beside a counter each time its total changes, so the player
 /// sees where coins and ore came from and where they went. Changes of the same direction that follow each
-/// other closely (a site paying per cube) add up in one float instead of stacking dozens.
+/// other closely (a site paying per cube) add up in one float that holds low while the run goes on, and
+/// rises away once it stops, instead of stacking dozens.
 /// </summary>
 public sealed class ResourceDeltaFloats : Component
 {
     public const float Lifetime = 1.1f;
+    /// <summary>A change this soon after the last one of the same direction adds to its float.</summary>
     public const float MergeWindow = 0.3f;
-    public const float Rise = 34f;
+
+    /// <summary>How far into its life a float that is still being added to is held.</summary>
+    public const float HoldAge = 0.15f;
+    public const float Rise = 28f;
     public const int FloatsPerCounter = 6;
 
     public static readonly Color CreditColor = Color.FromHex("#2E9E3E");
@@ -92,6 +97,7 @@ public sealed class ResourceDeltaFloats : Component
         private readonly float[] ages = new float[FloatsPerCounter];
         private readonly LargeAmount[] amounts = new LargeAmount[FloatsPerCounter];
         private int newest = -1;
+        private float sinceNewest = float.PositiveInfinity;
 
         public Lane(SceneObject canvas, RectTransform? counter, ResourceType type)
         {
@@ -121,9 +127,10 @@ public sealed class ResourceDeltaFloats : Component
         public void Show(LargeAmount delta)
         {
             var credit = delta > LargeAmount.Zero;
-            if (newest >= 0 && ages[newest] < MergeWindow && amounts[newest] > LargeAmount.Zero == credit)
+            if (newest >= 0 && sinceNewest < MergeWindow && ages[newest] < Lifetime && amounts[newest] > LargeAmount.Zero == credit)
             {
                 amounts[newest] += delta;
+                ages[newest] = MathF.Min(ages[newest], HoldAge);
             }
             else
             {
@@ -133,6 +140,7 @@ public sealed class ResourceDeltaFloats : Component
                 labels[newest].Object.SetActive(true);
             }
 
+            sinceNewest = 0f;
             var label = labels[newest];
             var amount = amounts[newest];
             label.Content = amount > LargeAmount.Zero ? "+" + amount.ToString("F1") : "-" + (-amount).ToString("F1");
@@ -142,6 +150,7 @@ public sealed class ResourceDeltaFloats : Component
 
         public void Advance(float dt)
         {
+            sinceNewest += dt;
             for (var i = 0; i < labels.Length; i++)
             {
                 if (ages[i] >= Lifetime)
@@ -182,7 +191,7 @@ public sealed class ResourceDeltaFloats : Component
             var rt = labels[i].RectTransform!;
             if (counter != null)
             {
-                var anchor = counter.AnchoredPosition + new Vector2(counter.SizeDelta.X + 12f, counter.SizeDelta.Y * 0.5f);
+                var anchor = counter.AnchoredPosition + new Vector2(counter.SizeDelta.X + 12f, counter.SizeDelta.Y * 0.5f + 6f);
                 rt.AnchoredPosition = anchor - new Vector2(0, Rise * eased);
             }
 

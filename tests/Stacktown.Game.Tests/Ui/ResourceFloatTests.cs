@@ -38,10 +38,12 @@ public sealed class ResourceFloatTests : IDisposable
         var pill = InGameUiManager.Active!.coinIconRectTransform!.Transform.Parent!.Object.GetComponent<RectTransform>()!.Rect;
         var rect = credit.RectTransform!.Rect;
         Assert.InRange(rect.X, pill.XMax, pill.XMax + 40);
-        Assert.InRange(rect.Center.Y, pill.Y - ResourceDeltaFloats.Rise - 1, pill.YMax);
+        Assert.InRange(rect.Center.Y, pill.Y, pill.YMax);
         Assert.Empty(Shown(ResourceType.Ore));
 
-        session.Runner.RunFrames(30); // past the merge window: the spending gets its own float
+        session.Runner.RunFrames(30); // risen, and still inside the window
+        Assert.True(credit.RectTransform!.Rect.Y >= 0, credit.RectTransform.Rect.ToString());
+        Assert.True(credit.RectTransform.Rect.Y < rect.Y, "the float did not rise");
         Assert.True(Inventory.SpendResouce(ResourceType.Coins, new LargeAmount(10)));
         session.Runner.RunFrames(1);
         Assert.Equal(new[] { "+25", "-10" }, Shown(ResourceType.Coins).Select(t => t.Content).OrderBy(c => c[0] == '-'));
@@ -52,15 +54,26 @@ public sealed class ResourceFloatTests : IDisposable
     }
 
     [Fact]
-    public void AStreamOfSmallPaymentsAddsUpInOneFloat()
+    public void AStreamOfSmallPaymentsAddsUpInOneFloatThatRisesOnceItStops()
     {
-        for (var i = 0; i < 6; i++)
+        // Two seconds of a payment every 12 frames: longer than a float lives, shorter gaps than the merge window.
+        Text? tally = null;
+        for (var i = 0; i < 10; i++)
         {
             Inventory.AddResource(ResourceType.Coins, new LargeAmount(2));
-            session.Runner.RunFrames(2);
+            session.Runner.RunFrames(12);
+            tally = Assert.Single(Shown(ResourceType.Coins));
         }
 
-        Assert.Equal("+12", Assert.Single(Shown(ResourceType.Coins)).Content);
+        Assert.Equal("+20", tally!.Content);
+        var held = tally.RectTransform!.Rect.Y;
+        session.Runner.RunFrames(20);
+        Assert.True(tally.RectTransform.Rect.Y < held - 5, "the float did not rise once the payments stopped");
+
+        // Spending during the run starts a float of its own.
+        Assert.True(Inventory.SpendResouce(ResourceType.Coins, new LargeAmount(5)));
+        session.Runner.RunFrames(1);
+        Assert.Contains(Shown(ResourceType.Coins), t => t.Content == "-5");
     }
 
     [Fact]
