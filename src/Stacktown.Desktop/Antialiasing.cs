@@ -6,13 +6,13 @@ namespace Stacktown.Desktop;
 /// <summary>How edges are smoothed.</summary>
 public enum AntialiasMode
 {
-    /// <summary>4× multisampling on a graphics card, the post-process on a software renderer.</summary>
+    /// <summary>4× multisampling on a graphics card, none on a software renderer (where even the post-process halves the frame rate).</summary>
     Auto,
 
     /// <summary>4× multisampling: smooth and cheap on a graphics card, about half the frame rate on a software renderer.</summary>
     Msaa,
 
-    /// <summary>A full-screen pass that blends along high-contrast edges: a few milliseconds on a software renderer.</summary>
+    /// <summary>A full-screen pass that blends along high-contrast edges: nearly free on a graphics card, about as dear as the scene itself on a software renderer.</summary>
     Fxaa,
 
     None,
@@ -113,7 +113,7 @@ internal sealed class Antialiasing : IDisposable
         var mode = requested;
         if (requested == AntialiasMode.Auto)
         {
-            mode = IsSoftwareRenderer(renderer) ? AntialiasMode.Fxaa : AntialiasMode.Msaa;
+            mode = IsSoftwareRenderer(renderer) ? AntialiasMode.None : AntialiasMode.Msaa;
             if (mode == AntialiasMode.Msaa)
             {
                 Raylib.CloseWindow();

@@ -94,13 +94,16 @@ public sealed class DesktopApp : IDisposable
                 overlay.Visible = !overlay.Visible;
             }
 
+            var sceneMs = 0f;
             var last = (options.Frames != null && frame + 1 >= options.Frames) ||
                 (options.Seconds != null && stats.SecondsSinceStart >= options.Seconds);
             Raylib.BeginDrawing();
             if (!Raylib.IsWindowMinimized())
             {
                 antialiasing.BeginScene();
+                var sceneStart = FrameStats.Now;
                 renderer.Draw(host);
+                sceneMs = FrameStats.Ms(sceneStart, FrameStats.Now);
                 antialiasing.EndScene();
                 ui.Draw(host);
                 overlay.Draw(stats);
@@ -114,7 +117,7 @@ public sealed class DesktopApp : IDisposable
 
             Raylib.EndDrawing();
             var drawEnd = FrameStats.Now;
-            stats.Record(FrameStats.Ms(updateStart, drawStart), FrameStats.Ms(drawStart, drawEnd), renderer.DrawCalls, renderer.Triangles);
+            stats.Record(FrameStats.Ms(updateStart, drawStart), FrameStats.Ms(drawStart, drawEnd), sceneMs, renderer.DrawCalls, renderer.Triangles);
             LineBatch.Of(host).ClearFrame();
             frame++;
             if (last)
@@ -211,6 +214,7 @@ public sealed class DesktopApp : IDisposable
 
             File.WriteAllText(path, stats.ReportJson() + "\n");
             Console.WriteLine(FormattableString.Invariant($"First frame {stats.FirstFrameMs ?? 0:0} ms after start; antialiasing {antialiasing?.Mode} on {antialiasing?.Renderer}"));
+            Console.WriteLine("Scene submission on the CPU (ms): " + stats.SceneSubmitSummary());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -24,7 +24,7 @@ public sealed class DesktopOptions
         "  --verbose           print the information lines of the log, not only the errors\n" +
         "  --uncapped          draw as fast as possible: no vertical sync and no frame cap\n" +
         "  --report FILE       at exit, write frame statistics measured after the first 3 seconds as JSON\n" +
-        "  --antialias MODE    auto (default: multisampling on a graphics card, fxaa on a software renderer),\n" +
+        "  --antialias MODE    auto (default: multisampling on a graphics card, none on a software renderer),\n" +
         "                      msaa, fxaa or none";
 
     public string? DataDir { get; private set; }

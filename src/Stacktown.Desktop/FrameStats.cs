@@ -16,6 +16,7 @@ internal sealed class FrameStats
     private readonly float[] frameMs = new float[Capacity];
     private readonly float[] updateMs = new float[Capacity];
     private readonly float[] drawMs = new float[Capacity];
+    private readonly float[] sceneMs = new float[Capacity];
     private readonly int[] drawCalls = new int[Capacity];
     private readonly int[] triangles = new int[Capacity];
     private readonly long startTicks = Stopwatch.GetTimestamp();
@@ -50,8 +51,8 @@ internal sealed class FrameStats
 
     public static float Ms(long from, long to) => (float)((to - from) * 1000.0 / Stopwatch.Frequency);
 
-    /// <summary>Records one finished frame: its update and draw durations and what it drew.</summary>
-    public void Record(float update, float draw, int calls, int tris)
+    /// <summary>Records one finished frame: its update and draw durations (and the scene's part of drawing) and what it drew.</summary>
+    public void Record(float update, float draw, float scene, int calls, int tris)
     {
         var now = Stopwatch.GetTimestamp();
         if (FirstFrameMs == null)
@@ -100,6 +101,7 @@ internal sealed class FrameStats
             frameMs[count] = frame;
             updateMs[count] = update;
             drawMs[count] = draw;
+            sceneMs[count] = scene;
             drawCalls[count] = calls;
             triangles[count] = tris;
             count++;
@@ -125,6 +127,14 @@ internal sealed class FrameStats
         Field(sb, "gc0", measuring ? GC.CollectionCount(0) - gcAtStart : 0).Append(',');
         Field(sb, "allocated_bytes_per_frame", count > 0 ? Round((double)bytes / count) : 0);
         sb.Append('}');
+        return sb.ToString();
+    }
+
+    /// <summary>Percentiles of the 3D scene's submission time (the draw list and its draw calls, before the driver's end of frame).</summary>
+    public string SceneSubmitSummary()
+    {
+        var sb = new StringBuilder();
+        Percentiles(sb, "scene_ms", sceneMs);
         return sb.ToString();
     }
 

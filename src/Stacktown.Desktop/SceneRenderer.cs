@@ -15,22 +15,37 @@ namespace Stacktown.Desktop;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
+    // Lighting is worked out per vertex: the faces are flat, so it looks the same as per pixel, and a
+    // software renderer spends its time on pixels.
+    private const string Lighting = """
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float unlit;
+        vec4 shade(vec4 base, vec3 n)
+        {
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            // A soft sky term keeps faces turned away from the sun readable.
+            float sky = 0.5 + 0.5 * n.y;
+            vec3 lit = base.rgb * (ambient * (0.75 + 0.25 * sky) + lightColor * diffuse);
+            return vec4(mix(lit, base.rgb, unlit), base.a);
+        }
+        """;
+
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragNormal;
         out vec4 fragColor;
-        out vec3 fragWorld;
+        """ + Lighting + """
         void main()
         {
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = shade(vertexColor * colDiffuse, n);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -43,9 +58,8 @@ internal sealed class SceneRenderer : IDisposable
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragNormal;
         out vec4 fragColor;
-        out vec3 fragWorld;
+        """ + Lighting + """
         void main()
         {
             mat4 m = instanceTransform;
@@ -56,34 +70,18 @@ internal sealed class SceneRenderer : IDisposable
             m[2][3] = 0.0;
             m[3][3] = 1.0;
             vec3 rgb = vec3(floor(code / 65536.0), mod(floor(code / 256.0), 256.0), mod(code, 256.0)) / 255.0;
-            fragNormal = normalize(mat3(m) * vertexNormal);
-            fragColor = vertexColor * vec4(rgb, alpha);
-            vec4 world = m * vec4(vertexPosition, 1.0);
-            fragWorld = world.xyz;
-            gl_Position = mvp * world;
+            fragColor = shade(vertexColor * vec4(rgb, alpha) * colDiffuse, normalize(mat3(m) * vertexNormal));
+            gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
         }
         """;
 
     private const string FragmentShader = """
         #version 330
-        in vec3 fragNormal;
         in vec4 fragColor;
-        in vec3 fragWorld;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform float unlit;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = fragColor * colDiffuse;
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            // A soft sky term keeps faces turned away from the sun readable.
-            float sky = 0.5 + 0.5 * n.y;
-            vec3 lit = base.rgb * (ambient * (0.75 + 0.25 * sky) + lightColor * diffuse);
-            finalColor = vec4(mix(lit, base.rgb, unlit), base.a);
+            finalColor = fragColor;
         }
         """;
 
@@ -150,7 +148,9 @@ internal sealed class SceneRenderer : IDisposable
 
         SetLight(host);
         Raylib.BeginMode3D(cam3);
-        Rlgl.DisableBackfaceCulling();
+        // Mirroring on X turns the engine's outward faces clockwise: those are the ones to keep.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
         foreach (ref readonly var item in list.Opaque)
         {
             Submit(list, item);
@@ -190,6 +190,8 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableBackfaceCulling();
         if (frame % 300 == 0)
         {
             DropUnused();
