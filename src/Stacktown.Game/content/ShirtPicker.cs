@@ -2,12 +2,16 @@ using Stacktown.Engine;
 
 namespace Stacktown.Game;
 
-/// <summary>Gives a walker one of a few shirt colours, drawn when it appears, so a crowd does not look cloned.</summary>
-public sealed class ShirtPicker : Component
+/// <summary>Gives a walker one of a few shirt colours, drawn each time it appears, so a crowd does not look cloned.</summary>
+public sealed class ShirtPicker : Component, IPoolable
 {
     public Color[] shirts = Array.Empty<Color>();
 
-    protected override void Awake()
+    public void OnDespawned()
+    {
+    }
+
+    public void OnSpawned()
     {
         if (shirts.Length > 0)
         {

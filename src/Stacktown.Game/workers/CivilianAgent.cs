@@ -7,7 +7,8 @@ namespace Stacktown.Game;
 
 /// <summary>
 /// A passer-by: walks from the house it appeared at to the doorstep of its target house (or, sent to the
-/// house it stands at, wanders a step and comes back) and is then removed, freeing its place.
+/// house it stands at, wanders a step and comes back) and is then removed, freeing its place. Civilians
+/// are pooled: a removed one goes back to the object pool and comes out again as a new passer-by.
 /// </summary>
 public sealed class CivilianAgent : Component
 {
@@ -102,6 +103,7 @@ public sealed class CivilianAgent : Component
             manager!.RemoveCivilianCount();
         }
 
-        Destroy(Object);
+        // Back to the pool it came from (one made some other way is destroyed).
+        ObjectPool.Of(Host).Despawn(Object);
     }
 }

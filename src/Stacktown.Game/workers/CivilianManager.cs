@@ -51,7 +51,7 @@ public sealed class CivilianManager : HouseSpawner
             if (spawnedCivilians < totalCivilians && civilianPrefab != null && unlockedHouses.Count > 0)
             {
                 AddCivilianCount();
-                var civilian = SpawnAtRandomHouse(civilianPrefab);
+                var civilian = SpawnAtRandomHouse(civilianPrefab, pooled: true);
                 var target = GetRandomHouse();
                 var agent = civilian?.GetComponent<CivilianAgent>();
                 if (agent != null && target != null)

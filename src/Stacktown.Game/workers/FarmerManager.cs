@@ -59,7 +59,7 @@ public sealed class FarmerManager : HouseSpawner
             {
                 Log.Info(SpawningInLine);
                 AddFarmerCount();
-                var farmer = SpawnAtRandomHouse(farmerPrefab);
+                var farmer = SpawnAtRandomHouse(farmerPrefab, pooled: false);
                 farmer?.GetComponent<FarmerAgent>()?.Init();
                 yield return SpawnWait(spawnRate);
             }

@@ -63,8 +63,12 @@ public abstract class HouseSpawner : Component, IManager
         UpdateCivilianCount();
     }
 
-    /// <summary>Creates a villager, unrotated, in front of a random listed house; null when there is no house or template.</summary>
-    protected SceneObject? SpawnAtRandomHouse(ObjectTemplate? template)
+    /// <summary>
+    /// Creates a villager, unrotated, in front of a random listed house; null when there is no house or
+    /// template. Short-lived villagers come from the object pool, so a street's coming and going builds no
+    /// new figures once the first ones exist.
+    /// </summary>
+    protected SceneObject? SpawnAtRandomHouse(ObjectTemplate? template, bool pooled)
     {
         var house = GetRandomHouse();
         if (template == null || house == null)
@@ -72,7 +76,10 @@ public abstract class HouseSpawner : Component, IManager
             return null;
         }
 
-        return Instantiate(template, Doorstep(house), System.Numerics.Quaternion.Identity);
+        var at = Doorstep(house);
+        return pooled
+            ? ObjectPool.Of(Host).Spawn(template, at, System.Numerics.Quaternion.Identity)
+            : Instantiate(template, at, System.Numerics.Quaternion.Identity);
     }
 
     /// <summary>The sum of one value over every active house marker in the scene, listed or not.</summary>

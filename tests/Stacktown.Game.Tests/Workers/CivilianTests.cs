@@ -18,6 +18,7 @@ public sealed class CivilianTests : IDisposable
         lot.House(new Vector3(0f, 0f, -14f));
         lot.Civilians.spawnRate = 0.5f;
 
+        // Civilians come from the pool: one out now that was not out a frame ago has come out again.
         var spawned = 0;
         var removed = 0;
         var live = new List<CivilianAgent>();
@@ -25,22 +26,15 @@ public sealed class CivilianTests : IDisposable
         for (var frame = 0; frame < 60 * 40 && removed < 4; frame++)
         {
             lot.Run(1);
-            foreach (var c in lot.CivilianAgents)
+            var now = lot.CivilianAgents;
+            removed += live.Count(c => !now.Contains(c));
+            foreach (var c in now.Where(c => !live.Contains(c)))
             {
-                if (!live.Contains(c))
-                {
-                    live.Add(c);
-                    spawned++;
-                    Assert.True(spawned <= 3 + removed, "a fourth civilian came out before one had gone");
-                }
+                spawned++;
+                Assert.True(spawned <= 3 + removed, "a fourth civilian came out before one had gone");
             }
 
-            foreach (var c in live.Where(c => !Component.IsLive(c)).ToList())
-            {
-                live.Remove(c);
-                removed++;
-            }
-
+            live = now;
             peak = Math.Max(peak, live.Count);
             Assert.Equal(live.Count, lot.Civilians.SpawnedCivilians);
             Assert.InRange(live.Count, 0, lot.Civilians.TotalCivilians);
@@ -61,7 +55,8 @@ public sealed class CivilianTests : IDisposable
         var manager = lot.Civilians;
         manager.StopAllRoutines(); // this test sends its own civilian
 
-        var civilianObj = lot.Host.Instantiate(TownLifeContent.Civilian, HouseSpawner.Doorstep(home.PositionHolder), Quaternion.Identity);
+        var pool = ObjectPool.Of(lot.Host);
+        var civilianObj = pool.Spawn(TownLifeContent.Civilian, HouseSpawner.Doorstep(home.PositionHolder), Quaternion.Identity);
         var civilian = civilianObj.GetComponent<CivilianAgent>()!;
         manager.AddCivilianCount();
         civilian.Init(target.PositionHolder);
@@ -70,7 +65,7 @@ public sealed class CivilianTests : IDisposable
         var last = civilian.Transform.Position;
         var frames = lot.Runner.RunUntil(() =>
         {
-            if (!Component.IsLive(civilian))
+            if (!civilianObj.ActiveSelf)
             {
                 return true;
             }
@@ -84,7 +79,8 @@ public sealed class CivilianTests : IDisposable
         Assert.InRange(frames * TownLot.Frame, walk, walk + 1f);
         Assert.True(Vector3.Distance(doorstep, last) < CivilianAgent.ArrivalDistance + 0.1f, $"removed at {last}");
         Assert.Equal(0, manager.SpawnedCivilians);
-        Assert.True(civilianObj.IsDestroyed);
+        Assert.False(pool.IsSpawned(civilianObj), "the civilian went back to the pool");
+        Assert.False(civilianObj.IsDestroyed);
     }
 
     [Fact]

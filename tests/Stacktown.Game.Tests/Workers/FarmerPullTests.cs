@@ -83,22 +83,21 @@ public sealed class FarmerPullTests : IDisposable
     public void FarmersAndCiviliansOfTheTownKeepToTheWalkableArea()
     {
         var civilians = 0;
-        var seen = new HashSet<CivilianAgent>();
-        for (var second = 0; second < 40; second++)
+        var arrivals = 0;
+        var out_ = town.Civilians;
+        for (var quarter = 0; quarter < 40 * 4; quarter++)
         {
-            town.Run(60);
+            town.Run(15);
             town.AssertWalkersOnMesh();
-            foreach (var c in town.Civilians)
-            {
-                seen.Add(c);
-            }
-
-            civilians = Math.Max(civilians, town.Civilians.Count);
+            var now = town.Civilians;
+            arrivals += out_.Count(c => !now.Contains(c));
+            out_ = now;
+            civilians = Math.Max(civilians, now.Count);
         }
 
         Assert.Equal(2, town.Farmers.Count);
         Assert.InRange(civilians, 1, 3 * TownLifeContent.CiviliansPerHouse);
-        Assert.True(seen.Count > 3 * TownLifeContent.CiviliansPerHouse, $"only {seen.Count} civilians came and went");
+        Assert.True(arrivals > 3 * TownLifeContent.CiviliansPerHouse, $"only {arrivals} civilians arrived");
         Assert.True(town.Host.Log.Count(FarmerAgent.PullingLine) >= 2);
         Assert.False(town.Host.Log.Lines.Any(l => l.Level == LogLevel.Error), string.Join("\n", town.Host.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text)));
     }
