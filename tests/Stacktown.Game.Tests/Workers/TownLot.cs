@@ -6,7 +6,7 @@ using Stacktown.Game.Tests.Support;
 namespace Stacktown.Game.Tests.Workers;
 
 /// <summary>
-/// A flat 40 × 40 lot of real ground with its navigation baked, the game's farmer and civilian managers with
+/// A flat lot of real ground (40 × 40 unless told) with its navigation baked, the game's farmer and civilian managers with
 /// their real walker templates, and houses that are bare objects carrying a <see cref="HouseMarker"/>.
 /// Houses added before the first frame are there when the managers start.
 /// </summary>
@@ -16,13 +16,13 @@ public sealed class TownLot : IDisposable
 
     private readonly TempFolder folder = new();
 
-    public TownLot(int seed = 7)
+    public TownLot(int seed = 7, float width = 40f, float depth = 40f)
     {
         Host = new GameHost(new GameHostOptions { DataFolder = folder.Path, RandomSeed = seed });
         Runner = new HeadlessRunner(Host, Frame);
         var ground = Host.CreateObject("Ground", new Vector3(0f, -0.25f, 0f));
         ground.Layer = Layers.Ground;
-        ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 0.5f, 40f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(width, 0.5f, depth);
         Surface = Host.CreateObject("Navigation").AddComponent<NavMeshSurface>();
         Surface.CellSize = 0.5f;
         Surface.BuildNavMesh();
@@ -51,13 +51,16 @@ public sealed class TownLot : IDisposable
         return marker;
     }
 
-    public TreeStretch Tree(Vector3 position, string key)
+    /// <summary>A pullable tree; its yaw is <paramref name="seed"/> × 47° (seed 315 turns it 45°).</summary>
+    public TreeStretch Tree(Vector3 position, string key, int seed = 0)
     {
-        var shape = new TreeModels.TreeShape(TreeModels.Crown.Round, 1f, 0.18f, 0.9f, 1.6f, 0);
+        var shape = new TreeModels.TreeShape(TreeModels.Crown.Round, 1f, 0.18f, 0.9f, 1.6f, seed);
         return GroveContent.BuildTree(Host.CreateObject("Grove " + key), key, position, shape);
     }
 
     public void Run(int frames) => Runner.RunFrames(frames);
+
+    public int RunUntil(Func<bool> condition, int maxFrames) => Runner.RunUntil(condition, maxFrames);
 
     public void RunSeconds(float seconds) => Runner.RunSeconds(seconds);
 
