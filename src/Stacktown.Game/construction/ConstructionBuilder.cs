@@ -81,6 +81,9 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
     /// <summary>The finished model.</summary>
     public SceneObject? singleMesh;
 
+    /// <summary>The building's solid footprint: walkable plot while unbuilt, a wall once the building stands.</summary>
+    public Collider? footprint;
+
     public ObjectTemplate? perBlockParticle;
     public ObjectTemplate? buildParticle;
 
@@ -141,6 +144,7 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
             singleMesh = PlaceModel(whole, parent, modelPosition);
         }
 
+        SetFootprintSolid(isUnlocked);
         if (isUnlocked)
         {
             singleMesh?.SetActive(true);
@@ -237,6 +241,12 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
         {
             for (var i = 0; i < requiredResources.Count; i++)
             {
+                // Cubes still in flight already count: what is paid never passes what the site needs.
+                if (givenResources[i].amount >= requiredResources[i].amount)
+                {
+                    continue;
+                }
+
                 var type = requiredResources[i].resourceType;
                 if (!inventory!.SpendResouce(type, one))
                 {
@@ -248,8 +258,10 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
                 inventory.AddResource(ResourceType.Coins, new LargeAmount(perBuildReward));
                 var total = (double)inventory.GetResource(type).CurrentResourceCount;
                 var target = GetCurrentBrickPos();
-                // An empty stack has no cube to give, yet the unit is paid: a fresh one flies so its landing still builds.
-                if (total > backpack!.CurIndex || backpack.CurIndex == 0)
+                // The stack shows the total up to its size: while what is left still fills the stack, the cube
+                // that flies is a fresh one; otherwise the top cube goes. An empty stack has no cube to give, yet
+                // the unit is paid: a fresh one flies so its landing still builds.
+                if (total >= backpack!.CurIndex || backpack.CurIndex == 0)
                 {
                     backpack.SpawnCubeAndSendToPos(target, this, type, false);
                 }
@@ -458,6 +470,7 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
     private void Complete()
     {
         isUnlocked = true;
+        SetFootprintSolid(true);
         singleMesh?.SetActive(true);
         rootTarget?.SetActive(false);
         var inventory = InventoryManager.Active;
@@ -507,6 +520,14 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
         instance.Transform.LocalPosition = localPosition;
         instance.Transform.LocalRotation = Quaternion.Identity;
         return instance;
+    }
+
+    private void SetFootprintSolid(bool solid)
+    {
+        if (footprint != null && IsLive(footprint))
+        {
+            footprint.Enabled = solid;
+        }
     }
 
     private SceneObject Brick(int index) => rootTarget!.Transform.GetChild(index).Object;

@@ -63,6 +63,10 @@ public sealed class InventoryManager : Component, IManager, ISaveable, IUpgradab
 
     public ResourceData GetResource(ResourceType resource) => resources[resource];
 
+    /// <summary>A capped total that has reached the capacity: more of it is not taken. Coins are never full.</summary>
+    public bool IsFull(ResourceType resource) =>
+        resource != ResourceType.Coins && resources.TryGetValue(resource, out var data) && data.CurrentResourceCount >= inventoryCapacity;
+
     public void AddResource(ResourceType resource, LargeAmount amount)
     {
         var data = resources[resource];
@@ -173,6 +177,15 @@ public sealed class InventoryManager : Component, IManager, ISaveable, IUpgradab
         currentLevel++;
         inventoryCapacity = new LargeAmount(progress.GetValue(currentLevel));
         Save();
+
+        // A total that was full may not be any more: the counters show it.
+        foreach (var type in resources.Keys)
+        {
+            if (type != ResourceType.Coins)
+            {
+                OnResourceChanged?.Invoke(type);
+            }
+        }
     }
 
     public void Progress()

@@ -103,7 +103,11 @@ public sealed class ShredderManager : Component
             {
                 var resource = new Resource(ResourceType.Ore, new LargeAmount((double)tree.treeResourceValue));
                 var count = ChunkCount(resource.amount, CharacterBackpack.Active!.BackpackCapacity, Host.Random);
-                ResourceSpawner.Active!.SpawnResources(resource, Transform.Position, ChunkBehaviour.SendToBackPack, count, null, 1f);
+
+                // A full backpack takes nothing: the chunks fade where they burst instead of flying onto it.
+                var inventory = InventoryManager.Active;
+                var behaviour = IsLive(inventory) && inventory!.IsFull(ResourceType.Ore) ? ChunkBehaviour.FadeToZero : ChunkBehaviour.SendToBackPack;
+                ResourceSpawner.Active!.SpawnResources(resource, Transform.Position, behaviour, count, null, 1f);
                 spawned = true;
             }
 

@@ -54,6 +54,26 @@ public sealed class CharacterBackpack : Component, ISaveable
 
     public Vector3 CubeScale => new(CubeSizeX, CubeSizeY, CubeSizeZ);
 
+    /// <summary>
+    /// How many cubes the stack shows: the ore total up to the stack's size. Landing chunks and a restart
+    /// fill the stack only up to it, so the stack never shows ore that is not there to sell or build with.
+    /// Whoever adds cubes directly credits the ore first.
+    /// </summary>
+    public int ShownCount
+    {
+        get
+        {
+            var inventory = InventoryManager.Active;
+            if (!IsLive(inventory) || !inventory!.resources.TryGetValue(ResourceType.Ore, out var ore))
+            {
+                return BackpackCapacity;
+            }
+
+            var total = Math.Floor((double)ore.CurrentResourceCount);
+            return total >= BackpackCapacity ? BackpackCapacity : Math.Max(0, (int)total);
+        }
+    }
+
     private string SavePath => SaveManager.PLAYER_DATA + uniqueID.ToString("D") + FileSuffix;
 
     protected override void Awake()
@@ -68,7 +88,9 @@ public sealed class CharacterBackpack : Component, ISaveable
     {
         Load();
         BuildLayout();
-        AddCubes(savedIndex);
+
+        // The inventory is what the player owns; the saved count may lag it by the cubes that were in flight.
+        AddCubes(IsLive(InventoryManager.Active) ? ShownCount : savedIndex);
         StartRoutine(SaveRoutine());
     }
 
@@ -77,8 +99,8 @@ public sealed class CharacterBackpack : Component, ISaveable
         if (Host.Input.GetKeyDown(Key.A))
         {
             var n = Host.Random.Range(DebugMinimum, DebugMaximum);
-            AddCubes(n);
             InventoryManager.Active?.AddResource(ResourceType.Ore, new LargeAmount(n));
+            AddCubes(n);
         }
     }
 
@@ -123,7 +145,22 @@ public sealed class CharacterBackpack : Component, ISaveable
     public void AddCube(CubeMaterial? mat, Color col) => AddCubeAtSpot(CurIndex, mat, col);
 
     /// <summary>Adds a cube at a spot reserved with <see cref="HoldSpotIndex"/>.</summary>
-    public void AddCubeAtIndex(int index, CubeMaterial? mat, Color col) => AddCubeAtSpot(index, mat, col);
+    public void AddCubeAtIndex(int index, CubeMaterial? mat, Color col)
+    {
+        // Ore spent while its chunk was still flying (at a site, at the shop) is not shown when it lands; the
+        // chunk's spot is released all the same.
+        if (CurIndex >= ShownCount)
+        {
+            if (holdPosIndex > 0)
+            {
+                holdPosIndex--;
+            }
+
+            return;
+        }
+
+        AddCubeAtSpot(index, mat, col);
+    }
 
     /// <summary>Adds up to <paramref name="amount"/> cubes in the ore colours, stopping when the stack is full.</summary>
     public void AddCubes(int amount)

@@ -15,6 +15,9 @@ public sealed class InGameUiManager : Component
 {
     public static InGameUiManager? Active;
 
+    /// <summary>Shown after the ore count while the backpack is at its capacity.</summary>
+    public const string FullSuffix = " full";
+
     public RectTransform? coinIconRectTransform;
     public RectTransform? oreIconRectTransform;
     public Text? coinText;
@@ -84,6 +87,11 @@ public sealed class InGameUiManager : Component
         {
             case ResourceType.Ore:
                 var ore = inventory.GetResource(ResourceType.Ore).CurrentResourceCount.ToString("F1");
+                if (inventory.IsFull(ResourceType.Ore))
+                {
+                    ore += FullSuffix;
+                }
+
                 if (oreText != null)
                 {
                     oreText.Content = ore;

@@ -90,6 +90,14 @@ public sealed class BreakableResource : Component, IFarmableResource
             return;
         }
 
+        // A full backpack takes nothing: the player's hit neither breaks chunks off nor credits them.
+        var player = CharacterInteraction.Active;
+        var inventory = InventoryManager.Active;
+        if (IsLive(player) && ReferenceEquals(farmer.FarmerObject, player!.Object) && IsLive(inventory) && breakable != null && inventory!.IsFull(breakable.resourceType))
+        {
+            return;
+        }
+
         var farmerObject = farmer.FarmerObject;
         if (SceneObject.IsLive(farmerObject) && farmerObject.GetComponentInParent<CharacterAnimator>() != null)
         {

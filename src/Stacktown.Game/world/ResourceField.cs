@@ -230,10 +230,14 @@ public sealed class ResourceField : Component, IInteractable, ISaveable
 
         var player = movement!.GetPlayerTransform.Position.WithY(0f);
         var mining = false;
+
+        // With a full backpack there is nothing to mine into.
+        var inventory = InventoryManager.Active;
+        var full = IsLive(inventory) && inventory!.IsFull(ResourceFieldType);
         for (var i = 0; i < spawnedResources.Count; i++)
         {
             var entry = spawnedResources[i];
-            if (IsDeposit(entry) && Vector3.Distance(entry!.Transform.Position.WithY(0f), player) <= MiningDistance)
+            if (!full && IsDeposit(entry) && Vector3.Distance(entry!.Transform.Position.WithY(0f), player) <= MiningDistance)
             {
                 mining = true;
                 break;

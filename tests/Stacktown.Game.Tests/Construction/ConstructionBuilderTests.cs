@@ -324,7 +324,7 @@ public sealed class ConstructionBuilderTests : IDisposable
     }
 
     [Theory]
-    [InlineData(30, 30)] // the player stays and pays on while the last cubes fly
+    [InlineData(30, 30)] // the player stays on while the last cubes fly, and pays no more for it
     [InlineData(10, 4)] // exactly what is needed, with fewer cubes on the back than ore held
     public void TheSiteCompletesOnTheFirstLandingAfterTheLastUnitWasPaidAndPaysItsRewardOnce(int ore, int cubes)
     {
@@ -344,7 +344,7 @@ public sealed class ConstructionBuilderTests : IDisposable
         w.Backpack!.OnResourceReachedDestination += (_, _) => landings.Add((w.Given(), w.Site.isUnlocked));
         w.GiveOre(ore, cubes);
         w.Feeder.feeding = true;
-        w.Runner.RunUntil(() => w.Site.isUnlocked && (w.Ore == 0 || !w.Site.CanInteract), 1200);
+        w.Runner.RunUntil(() => w.Site.isUnlocked, 1200);
         w.Runner.RunSeconds(1f); // the cubes still in flight land on a finished site
 
         var first = landings.FindIndex(l => l.Paid >= 10);
@@ -359,8 +359,9 @@ public sealed class ConstructionBuilderTests : IDisposable
         Assert.False(w.Site.rootTarget!.ActiveSelf);
         Assert.True(w.Site.singleMesh!.ActiveSelf);
 
-        // A player who stayed paid for the cubes in flight; every one paid its reward, the completion once.
-        Assert.True(w.Given() >= 10);
+        // A player who stayed paid exactly the requirement; every cube paid its reward, the completion once.
+        Assert.Equal(10, w.Given());
+        Assert.Equal(10, landings.Count);
         Assert.Equal(ore - w.Given(), w.Ore);
         Assert.Equal(2 * w.Given() + 50, w.Coins);
         Assert.Equal(w.Site.lastBuildIndex < 250, w.Site.CanInteract);
@@ -591,7 +592,29 @@ public sealed class ConstructionBuilderTests : IDisposable
         w.Runner.RunFrames(2);
         Assert.True(w.Brick(3).Transform.Position.Y < w.Brick(5).Transform.Position.Y);
     }
+
+    [Theory]
+    [InlineData(2, 20)]  // done within the first, slow ticks of a visit: the last cube is still flying at the next tick
+    [InlineData(60, 90)] // done at the fast end, with a dozen cubes in the air at once
+    public void ASiteNeverTakesMoreThanItNeedsAndEveryPaidCubeStillLands(int needed, int held)
+    {
+        var w = World(bricks: 3 * needed, ore: needed, perCubeReward: 1);
+        w.Begin();
+        var landings = 0;
+        w.Backpack!.OnResourceReachedDestination += (_, _) => landings++;
+        w.GiveOre(held, held);
+        w.Feeder.feeding = true;
+        w.Runner.RunUntil(() => w.Site.isUnlocked, 60 * 60);
+        w.Runner.RunSeconds(2f); // the player stays on; the cubes in flight land
+
+        Assert.Equal(needed, w.Given());
+        Assert.Equal(held - needed, w.Ore);
+        Assert.Equal(needed, landings);
+        Assert.Equal(needed, w.Coins);
+        Assert.Equal(Math.Min(held - needed, w.Backpack.BackpackCapacity), w.Backpack.CurIndex);
+    }
 }
+
 
 /// <summary>The first site of the real game scene, fed by the real player through its trigger.</summary>
 public sealed class ConstructionSiteInGameTests : IDisposable

@@ -150,6 +150,9 @@ public sealed class ShredderTests : IDisposable
     public void TheShredderCreditsNothingItself()
     {
         var tree = world.Tree(1);
+
+        // The pluck credits the tree's ore; the chunks the shredder bursts show it on the stack.
+        InventoryManager.Active!.AddResource(ResourceType.Ore, GroveContent.TreeYield);
         var ore = world.Ore.ToDouble();
         Shred(tree);
         world.Run(180); // the chunks land on the stack

@@ -75,6 +75,7 @@ public sealed class BackpackTests : IDisposable
     public void ReservedSpotsAreHandedOutAboveTheStackAndFilledWhicheverLandsFirst()
     {
         var backpack = Standalone(new Vector3(0.5f, 0.5f, 0.25f), Vector3.Zero); // 4 spots
+        world!.Inventory!.AddResource(ResourceType.Ore, new LargeAmount(3)); // the chunks' ore is credited before they land
         backpack.AddCubes(1);
 
         var first = backpack.HoldSpotIndex();
@@ -205,6 +206,7 @@ public sealed class BackpackTests : IDisposable
         {
             using (var first = LoopWorld.Create(new LoopWorld.Options { BackpackSize = new Vector3(1f, 1f, 0.5f) }, folder))
             {
+                first.Inventory!.AddResource(ResourceType.Ore, new LargeAmount(7));
                 first.Backpack.AddCubes(7);
                 first.Runner.RunSeconds(0.3f);
                 var file = folder + SaveManager.SAVE_DATA_PATH + SaveManager.PLAYER_DATA + first.Backpack.uniqueID.ToString("D") + CharacterBackpack.FileSuffix;

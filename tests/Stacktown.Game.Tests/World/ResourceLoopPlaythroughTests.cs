@@ -67,8 +67,9 @@ public sealed class ResourceLoopPlaythroughTests : IDisposable
         runner.RunUntil(() =>
         {
             biggestBump = MathF.Max(biggestBump, coinIcon.Transform.LocalScale.X);
-            return Coins >= 15;
-        }, 600);
+            // Sell down far enough that the outcrop's ore still fits under the capacity.
+            return Coins >= 15 && Ore <= 40;
+        }, 1200);
         Assert.True(Ore <= carried - 3);
         Assert.True(biggestBump > 1.05f, "the coin counter bumps as coins land");
 

@@ -52,6 +52,7 @@ public sealed class ResourceSpawnerTests : IDisposable
     {
         var spawner = Spawner(world);
         var spawnPos = new Vector3(2, 0.5f, 2);
+        world.Inventory!.AddResource(ResourceType.Ore, new LargeAmount(5)); // whoever bursts them credits them
         spawner.SpawnResources(Ore(5), spawnPos, ChunkBehaviour.SendToBackPack, 0, null, 1f);
         var chunks = world.LiveChunks();
         var highest = new float[chunks.Count];
@@ -101,6 +102,7 @@ public sealed class ResourceSpawnerTests : IDisposable
     public void ChunksComeBackFromThePoolAndFlyAgain()
     {
         var spawner = Spawner(world);
+        world.Inventory!.AddResource(ResourceType.Ore, new LargeAmount(10));
         spawner.SpawnResources(Ore(5), new Vector3(2, 0.5f, 2), ChunkBehaviour.SendToBackPack, 0, null, 1f);
         world.RunUntilChunksLand();
         var pool = ObjectPool.Of(world.Host);
