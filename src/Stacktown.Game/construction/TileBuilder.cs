@@ -43,6 +43,8 @@ public sealed class TileBuilder : Component, IInteractable, ISaveable
     public Guid uniqueID;
 
     private readonly Resource chunkResource = new(ResourceType.Coins);
+    private BoxCollider? trigger;
+    private bool wasStanding;
     private MathU.Vector3EasingFunction? growFunc;
 
     public double currentResourcesProvided { get; set; }
@@ -87,10 +89,49 @@ public sealed class TileBuilder : Component, IInteractable, ISaveable
 
     public void Interact()
     {
-        if (!isUnlocked)
+        if (isUnlocked)
         {
-            AskForResources();
+            return;
         }
+
+        // The sensor reaches past the body: only a character standing on the tile itself pays for it.
+        var standing = PlayerStandsOnTile();
+        if (!standing)
+        {
+            if (wasStanding)
+            {
+                RestartVisit();
+            }
+
+            wasStanding = false;
+            return;
+        }
+
+        wasStanding = true;
+        AskForResources();
+    }
+
+    /// <summary>
+    /// Whether the character's body stands inside the tile's trigger square (without a character, as in
+    /// a world of workers only, every caller counts as standing on it).
+    /// </summary>
+    public bool PlayerStandsOnTile()
+    {
+        var movement = CharacterMovement.Active;
+        if (!IsLive(movement))
+        {
+            return true;
+        }
+
+        trigger ??= GetComponent<BoxCollider>();
+        if (trigger == null)
+        {
+            return true;
+        }
+
+        var area = trigger.Bounds;
+        var at = movement!.GetPlayerTransform.Position;
+        return at.X >= area.Min.X && at.X <= area.Max.X && at.Z >= area.Min.Z && at.Z <= area.Max.Z;
     }
 
     public void InteractWithCall()

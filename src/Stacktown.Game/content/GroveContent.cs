@@ -85,6 +85,11 @@ public static class GroveContent
         var halfHeight = height * 0.5f;
         var grab = tree.CreateChild("Grab Point", new Vector3(0f, height + halfHeight, 0f));
 
+        // The crown is solid where it is drawn: from the top of the bare trunk up, a square inside its round.
+        var crown = tree.CreateChild("Crown", new Vector3(0f, shape.TrunkHeight + shape.CrownHeight * 0.5f, 0f));
+        var crownSolid = crown.AddComponent<BoxCollider>();
+        crownSolid.Size = new Vector3(shape.CrownRadius * 1.5f, shape.CrownHeight, shape.CrownRadius * 1.5f);
+
         var stump = tree.CreateChild("Stump", Vector3.Zero);
         stump.AddComponent<MeshRenderer>().Mesh = TreeModels.Stump(shape.TrunkRadius, 0.32f);
         stump.SetActive(false);
@@ -93,6 +98,7 @@ public static class GroveContent
         stretch.modifier = lattice;
         stretch.currentObjectTracker = grab.Transform;
         stretch.treeStump = stump;
+        stretch.crownCollider = crownSolid;
         stretch.treePluckVfx = PluckEffect;
         stretch.interactionIcon = Sprites.Tree;
         stretch.treeResourceValue = TreeYield;
@@ -128,7 +134,8 @@ public static class GroveContent
         var shredder = host.CreateObject("Shredder", rest);
         var body = Color.FromHex("#E0644B");
         var steel = Color.FromHex("#5F6670");
-        Box(shredder, "Body", new Vector3(0f, -0.4f, 0f), new Vector3(1.4f, 1.2f, 1.2f), body);
+        var machine = Box(shredder, "Body", new Vector3(0f, -0.4f, 0f), new Vector3(1.4f, 1.2f, 1.2f), body);
+        machine.AddComponent<BoxCollider>().Size = Vector3.One;
         Box(shredder, "Band", new Vector3(0f, 0.12f, 0f), new Vector3(1.48f, 0.16f, 1.28f), steel);
         Box(shredder, "Plate", new Vector3(0f, -0.45f, -0.61f), new Vector3(0.7f, 0.5f, 0.04f), Palette.Gold);
         for (var i = 0; i < 4; i++)

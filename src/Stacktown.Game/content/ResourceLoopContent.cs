@@ -102,6 +102,7 @@ public static class ResourceLoopContent
         var plinth = model.CreateChild("Plinth", new Vector3(0, 0.1f, 0));
         plinth.Transform.LocalScale = new Vector3(3.2f, 0.2f, 2.6f);
         Cube(plinth, ResourceModels.StoneLight);
+        plinth.AddComponent<BoxCollider>().Size = Vector3.One;
 
         var counter = model.CreateChild("Counter", new Vector3(0, 0.5f, -1.35f));
         counter.Transform.LocalScale = new Vector3(2.4f, 1f, 0.35f);
@@ -152,6 +153,7 @@ public static class ResourceLoopContent
         var crate = model.CreateChild("OreCrate", new Vector3(1.85f, 0.3f, -0.6f));
         crate.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
         Cube(crate, Palette.Wood);
+        crate.AddComponent<BoxCollider>().Size = Vector3.One;
         var ore = model.CreateChild("OreHeap", new Vector3(1.85f, 0.66f, -0.6f));
         ore.Transform.LocalScale = new Vector3(0.42f, 0.14f, 0.42f);
         Cube(ore, Palette.OreBrown);

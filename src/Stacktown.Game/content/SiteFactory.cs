@@ -156,10 +156,11 @@ public static class SiteFactory
         // Over water (a bridge) the plot is only a faint outline of what will stand there.
         BuildPlot(root, centre, size, solid ? 1f : 0.4f);
 
+        BoxCollider? wall = null;
         if (solid)
         {
             var footprint = root.CreateChild("Footprint", new Vector3(centre.X, 0f, centre.Z));
-            var wall = footprint.AddComponent<BoxCollider>();
+            wall = footprint.AddComponent<BoxCollider>();
             wall.Size = new Vector3(size.X, size.Y, size.Z);
             wall.Center = new Vector3(0f, size.Y * 0.5f, 0f);
         }
@@ -172,6 +173,7 @@ public static class SiteFactory
 
         var builder = site.AddComponent<ConstructionBuilder>();
         builder.constructionData = data ?? DataFor(kind);
+        builder.footprint = wall;
         builder.requiredResources.Add(new Resource(ResourceType.Ore, new LargeAmount(cost.Ore)));
         if (cost.Coins > 0)
         {

@@ -174,10 +174,17 @@ public static class WorldLayout
         return area;
     }
 
+    /// <summary>Side of a locked tile's fence.</summary>
+    public const float FenceSide = TileSize - 0.5f;
+
+    /// <summary>Side of the square a character buys a tile from: just inside its fence.</summary>
+    public const float PurchaseSide = FenceSide - 0.2f;
+
     /// <summary>
-    /// A locked tile: the trigger the player stands in (a little wider than the tile so it reaches from the
-    /// neighbouring land), the blocker colliders on its first child, the land that grows in, and the look of
-    /// a locked tile (a dim glassy slab, a low fence and the price card).
+    /// A locked tile: the trigger that covers the square inside its fence (the tile takes coins only from a
+    /// character standing there), the floor he stands on meanwhile, the blocker that keeps workers off on its
+    /// first child, the land that grows in, and the look of a locked tile (a dim glassy slab, a low fence and
+    /// the price card).
     /// </summary>
     public static TileBuilder BuildLockedTile(SceneObject parent, string key, Vector3 centre, Color grass)
     {
@@ -186,10 +193,11 @@ public static class WorldLayout
         PersistentId.Add(obj, key);
         var trigger = obj.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
-        trigger.Size = new Vector3(TileSize + 0.8f, 2f, TileSize + 0.8f);
+        trigger.Size = new Vector3(PurchaseSide, 2f, PurchaseSide);
         trigger.Center = new Vector3(0, 1f, 0);
 
         var blocker = obj.CreateChild("Blocker");
+        blocker.Layer = PlayerLayers.LandBlocker;
         var wall = blocker.AddComponent<BoxCollider>();
         wall.Size = new Vector3(TileSize - 0.2f, 1.2f, TileSize - 0.2f);
         wall.Center = new Vector3(0, 0.6f, 0);
@@ -199,7 +207,10 @@ public static class WorldLayout
 
         var look = obj.CreateChild("Locked");
         Box(look, "Ghost", new Vector3(0, -0.12f, 0), new Vector3(TileSize - 0.1f, 0.08f, TileSize - 0.1f), GhostGrass);
-        BuildFence(look, TileSize - 0.5f);
+        var floor = look.CreateChild("Floor", new Vector3(0, -0.1f, 0));
+        floor.Layer = PlayerLayers.LockedLand;
+        floor.AddComponent<BoxCollider>().Size = new Vector3(TileSize, 0.2f, TileSize);
+        BuildFence(look, FenceSide);
 
         // Beside the fence, not under it: the panel outlives the fence by a moment once the tile is bought.
         var card = WorldCards.Build(obj, "Price", new Vector3(0, 1.5f, 0), new Vector2(230, 64), Sprites.Coin);
@@ -312,7 +323,7 @@ public static class WorldLayout
         var fit = obstacle.AddComponent<NavMeshObstacleHelper>();
         fit.col = wall;
         fit.obstacle = obstacle.AddComponent<NavMeshObstacle>();
-        Box(hallObj, "Plinth", new Vector3(0, 0.12f, 0), new Vector3(3.7f, 0.24f, 2.9f), Palette.Stone);
+        Box(hallObj, "Plinth", new Vector3(0, 0.12f, 0), new Vector3(3.7f, 0.24f, 2.9f), Palette.Stone).AddComponent<BoxCollider>().Size = Vector3.One;
         Box(hallObj, "Door", new Vector3(0, 0.7f, -1.31f), new Vector3(0.8f, 1.2f, 0.04f), Palette.Wood);
         foreach (var x in new[] { -1.1f, 1.1f })
         {

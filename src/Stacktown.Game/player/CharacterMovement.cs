@@ -33,10 +33,17 @@ public sealed class CharacterMovement : Component
     public Vector3 lastRegisteredGroundSpot = Vector3.Zero;
     public Vector3 movement;
 
-    private readonly List<RaycastHit> sweepHits = new();
+    /// <summary>Clearance kept between the capsule and a wall, so a pushed-out body does not touch it again at once.</summary>
+    private const float Skin = 0.01f;
+
+    /// <summary>Colliders lower than this above the feet are stepped over.</summary>
+    private const float StepHeight = 0.15f;
+
+    private readonly List<Collider> overlaps = new();
+    private readonly List<Collider> spotOverlaps = new();
+    private readonly List<SolidFootprint> solids = new();
     private Vector3 wallNormal;
     private Vector3 secondWallNormal;
-    private bool lockedByInsideCheck;
     private PhysicsWorld? physics;
 
     public bool LockDirection { get; set; }
@@ -146,40 +153,193 @@ public sealed class CharacterMovement : Component
             movement = BlockInto(BlockInto(movement, wallNormal), secondWallNormal);
         }
 
-        rb.Position += movement;
+        var from = rb.Position;
+        var to = KeepFeetOnGround(from, movement);
+        rb.Position = PushOutOfSolids(to, from);
         movement = Vector3.Zero;
     }
 
-    /// <summary>Pushes the body out when it ends up inside a collider ahead, taking control away meanwhile.</summary>
+    /// <summary>
+    /// Pushes the body out of any solid collider it stands in (a building finished around it, a model that
+    /// moved into it) to the nearest side with ground under it. Runs even without control.
+    /// </summary>
     public void CheckIfInsideCollider()
     {
-        if (rb == null || physics == null)
+        if (rb == null || physics == null || capsule == null)
         {
             return;
         }
 
-        sweepHits.Clear();
-        physics.SweepAll(rb, rb.Transform.Forward, 100f, sweepHits);
-        var probe = Transform.Position + Rotations.Up;
-        foreach (var hit in sweepHits)
+        var at = rb.Position;
+        var pushed = PushOutOfSolids(at, at);
+        if (pushed != at)
         {
-            if (hit.Collider.Bounds.Contains(probe))
+            if (deepInside)
             {
                 Log.Info(InsideLine);
-                HasControll = false;
-                lockedByInsideCheck = true;
-                rb.Transform.Position += rb.Transform.Forward * Time.SmoothDeltaTime;
             }
-            else if (lockedByInsideCheck)
-            {
-                // Release only our own lock: a camera pan holds control for its whole flight.
-                HasControll = true;
-                lockedByInsideCheck = false;
-            }
+
+            rb.Position = pushed;
         }
     }
 
-    public void CheckGroundStatus()
+    /// <summary>
+    /// The step, or the part of it along one axis, that keeps the feet on the ground: the centre and the rim
+    /// of the feet ahead must stand over ground, so the character stops at an edge instead of hanging over
+    /// it, and slides along a shore he walks into at an angle.
+    /// </summary>
+    private Vector3 KeepFeetOnGround(Vector3 from, Vector3 step)
+    {
+        var flat = step with { Y = 0f };
+        if (flat.LengthSquared() < 1e-12f)
+        {
+            return from + step;
+        }
+
+        if (FeetOnGround(from + step, flat))
+        {
+            return from + step;
+        }
+
+        // Along the shore: the larger part of the step first.
+        var alongX = new Vector3(step.X, 0f, 0f);
+        var alongZ = new Vector3(0f, 0f, step.Z);
+        var first = MathF.Abs(step.X) >= MathF.Abs(step.Z) ? alongX : alongZ;
+        var second = first == alongX ? alongZ : alongX;
+        foreach (var part in new FixedPair(first, second))
+        {
+            if (part.LengthSquared() > 1e-12f && FeetOnGround(from + part, part))
+            {
+                return from + part;
+            }
+        }
+
+        return from;
+    }
+
+    /// <summary>Ground under the centre and under the rim of the feet ahead (straight and 45° to each side).</summary>
+    private bool FeetOnGround(Vector3 position, Vector3 heading)
+    {
+        if (!GroundUnder(position))
+        {
+            return false;
+        }
+
+        var forward = Vector3.Normalize(heading);
+        var side = new Vector3(forward.Z, 0f, -forward.X);
+        var rim = FootRadius;
+        const float diagonal = 0.70710677f;
+        return GroundUnder(position + forward * rim)
+            && GroundUnder(position + (forward + side) * (rim * diagonal))
+            && GroundUnder(position + (forward - side) * (rim * diagonal));
+    }
+
+    private float FootRadius => capsule != null ? capsule.Radius * 0.85f : 0.3f;
+
+    private bool GroundUnder(Vector3 position)
+    {
+        var origin = position + new Vector3(0f, 0.1f, 0f);
+        return physics!.Raycast(origin, -Rotations.Up, stats.groundCheckDistance, stats.hitMask, QueryTriggers.Ignore, out _);
+    }
+
+    /// <summary>
+    /// Moves a body position out of every solid collider its capsule overlaps: out along the nearest face
+    /// when the centre is inside one (preferring a side with ground), else straight away from the closest
+    /// point. Where that leaves no ground under the feet, <paramref name="fallback"/> is kept instead.
+    /// </summary>
+    private Vector3 PushOutOfSolids(Vector3 position, Vector3 fallback)
+    {
+        deepInside = false;
+        var radius = BodyRadius + Skin;
+        var start = position;
+        for (var pass = 0; pass < 4; pass++)
+        {
+            var moved = false;
+            CollectSolids(position, radius);
+            for (var i = 0; i < solids.Count; i++)
+            {
+                if (solids[i].PushOut(position, radius, spotIsFree ??= SpotIsFree, out var push, out var inside))
+                {
+                    position += push;
+                    deepInside |= inside;
+                    moved = true;
+                }
+            }
+
+            if (!moved)
+            {
+                break;
+            }
+        }
+
+        if (position != start && !GroundUnder(position))
+        {
+            return fallback;
+        }
+
+        return position;
+    }
+
+    private float BodyRadius => capsule?.Radius ?? 0.35f;
+
+    private float BodyHeight => capsule != null ? capsule.Height : 1.8f;
+
+    /// <summary>The solid footprints that reach into the body's height band around a position.</summary>
+    private void CollectSolids(Vector3 position, float radius)
+    {
+        solids.Clear();
+        var height = BodyHeight;
+        var centre = position + new Vector3(0f, height * 0.5f, 0f);
+        physics!.OverlapBox(centre, new Vector3(radius, height * 0.5f, radius), Quaternion.Identity, stats.solidMask, overlaps, QueryTriggers.Ignore);
+        foreach (var collider in overlaps)
+        {
+            if (collider.IsTrigger || !collider.Enabled || collider.AttachedRigidbody == rb || !SolidFootprint.Of(collider, out var box))
+            {
+                continue;
+            }
+
+            // Kerbs, mats and slabs are stepped over; only what reaches above the ankles blocks.
+            if (box.Top < position.Y + StepHeight || box.Bottom > position.Y + height)
+            {
+                continue;
+            }
+
+            solids.Add(box);
+        }
+    }
+
+    /// <summary>Ground under the feet and room for the whole body: where a body pushed out of a building may go.</summary>
+    private bool SpotIsFree(Vector3 position)
+    {
+        if (!GroundUnder(position))
+        {
+            return false;
+        }
+
+        // The other solids near the spot, without disturbing the list being pushed out of.
+        var height = BodyHeight;
+        var radius = BodyRadius;
+        physics!.OverlapBox(position + new Vector3(0f, height * 0.5f, 0f), new Vector3(radius, height * 0.5f, radius), Quaternion.Identity, stats.solidMask, spotOverlaps, QueryTriggers.Ignore);
+        foreach (var collider in spotOverlaps)
+        {
+            if (collider.IsTrigger || !collider.Enabled || collider.AttachedRigidbody == rb || !SolidFootprint.Of(collider, out var box))
+            {
+                continue;
+            }
+
+            if (box.Top >= position.Y + StepHeight && box.Bottom <= position.Y + height && box.Overlaps(position, radius))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private bool deepInside;
+    private Func<Vector3, bool>? spotIsFree;
+
+        public void CheckGroundStatus()
     {
         var bounds = capsule!.Bounds;
         var origin = new Vector3(bounds.Center.X, bounds.Center.Y - bounds.Extents.Y + 0.1f, bounds.Center.Z);
@@ -316,10 +476,14 @@ public sealed class CharacterMovement : Component
     /// <summary>Tuning of the movement, authored on the component.</summary>
     public sealed class BehaviourStats
     {
-        public LayerMask hitMask = LayerMask.FromLayer(Layers.Ground);
+        public LayerMask hitMask = LayerMask.FromLayer(Layers.Ground) | LayerMask.FromLayer(PlayerLayers.LockedLand);
 
         /// <summary>What the forward probe sees: every layer but the player's own.</summary>
-        public LayerMask forwardMask = ~LayerMask.FromLayer(PlayerLayers.Player);
+        public LayerMask forwardMask = ~(LayerMask.FromLayer(PlayerLayers.Player) | LayerMask.FromLayer(PlayerLayers.LandBlocker));
+
+        /// <summary>What the body is kept out of: every layer but the player's, the ground and flying chunks.</summary>
+        public LayerMask solidMask = ~(LayerMask.FromLayer(PlayerLayers.Player) | LayerMask.FromLayer(PlayerLayers.LandBlocker)
+            | LayerMask.FromLayer(Layers.Ground) | LayerMask.FromLayer(PlayerLayers.LockedLand) | LayerMask.FromLayer(Layers.Resources));
 
         public bool useGravity;
         public bool isKinematic;

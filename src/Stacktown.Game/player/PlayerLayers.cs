@@ -7,10 +7,18 @@ public static class PlayerLayers
 {
     public const int Player = 10;
 
-    static PlayerLayers()
+    /// <summary>The floor of a locked tile: the player stands on it to buy the tile; workers do not walk there.</summary>
+    public const int LockedLand = 11;
+
+    /// <summary>What keeps workers off locked land; the player walks through it onto the tile.</summary>
+    public const int LandBlocker = 12;
+
+    static PlayerLayers() => EnsureDefined();
+
+    public static void EnsureDefined()
     {
         Layers.Define(Player, "Player");
+        Layers.Define(LockedLand, "Locked Land");
+        Layers.Define(LandBlocker, "Land Blocker");
     }
-
-    public static void EnsureDefined() => Layers.Define(Player, "Player");
 }

@@ -66,6 +66,9 @@ public sealed class TreeStretch : Component, IInteractable
 
     private BoxCollider? trigger;
 
+    /// <summary>The solid crown, which keeps the character out of the drawn canopy; it goes with the plucked tree.</summary>
+    public Collider? crownCollider;
+
     public event Action? OnTreePlucked;
     public event Action? OnTreeReseted;
 
@@ -263,6 +266,9 @@ public sealed class TreeStretch : Component, IInteractable
     {
         _ = trans;
         SpawnEffect(Transform.Position);
+
+        // The tree flies over the character into the shredder: it must not push him on the way.
+        SetCrownSolid(false);
         ShredderManager.Active?.BringObjectToShredder(Object);
         isPlucked = true;
         ShakeTree();
@@ -271,7 +277,13 @@ public sealed class TreeStretch : Component, IInteractable
             CameraController.Active?.Shake(0.1f, 2f);
         }
 
-        InventoryManager.Active?.AddResource(ResourceType.Ore, treeResourceValue);
+        // A full backpack takes nothing more (the shredder's chunks fade then too).
+        var inventory = InventoryManager.Active;
+        if (IsLive(inventory) && !inventory!.IsFull(ResourceType.Ore))
+        {
+            inventory.AddResource(ResourceType.Ore, treeResourceValue);
+        }
+
         OnTreePlucked?.Invoke();
         if (!isAi)
         {
@@ -311,6 +323,8 @@ public sealed class TreeStretch : Component, IInteractable
         {
             trigger.Enabled = true;
         }
+
+        SetCrownSolid(true);
 
         ShakeTree();
         Object.SetActive(!disable);
@@ -388,6 +402,14 @@ public sealed class TreeStretch : Component, IInteractable
         {
             movement.LockDirection = false;
             movement.targetLockDir = Quaternion.Identity;
+        }
+    }
+
+    private void SetCrownSolid(bool solid)
+    {
+        if (crownCollider != null && IsLive(crownCollider))
+        {
+            crownCollider.Enabled = solid;
         }
     }
 

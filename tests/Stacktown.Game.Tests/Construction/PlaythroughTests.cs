@@ -40,22 +40,6 @@ public sealed class PlaythroughTests : IDisposable
     private bool IsLand(Vector3 point) =>
         PhysicsWorld.Of(Session.Host).Raycast(point + new Vector3(0, 1f, 0), -Vector3.UnitY, 1.5f, LayerMask.FromLayer(Layers.Ground), QueryTriggers.Ignore, out _);
 
-    /// <summary>A spot on free land just beside a locked tile, close enough for the sensor to reach its trigger.</summary>
-    private Vector3 BesideTile(TileBuilder tile)
-    {
-        var centre = tile.Transform.Position;
-        foreach (var dir in new[] { -Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ })
-        {
-            var spot = centre + dir * (WorldLayout.TileSize * 0.5f + 0.3f);
-            if (IsLand(spot))
-            {
-                return spot;
-            }
-        }
-
-        throw new InvalidOperationException("No land beside " + tile.Object.Name);
-    }
-
     /// <summary>A spot on land just in front of (−z) a site's trigger volume.</summary>
     private Vector3 InFrontOfSite(ConstructionBuilder site)
     {
@@ -114,14 +98,14 @@ public sealed class PlaythroughTests : IDisposable
             Assert.True(site.singleMesh!.ActiveInHierarchy);
         }
 
-        // Buy the area's tiles by standing beside each until it is paid.
+        // Buy the area's tiles by standing on each until it is paid.
         var coinsNeeded = first.tiles.Sum(t => t.resourcesRequired);
         inventory.AddResource(ResourceType.Coins, new LargeAmount(coinsNeeded + 100));
         var coinsBefore = inventory.GetResource(ResourceType.Coins).CurrentResourceCount.ToDouble();
         foreach (var tile in first.tiles)
         {
             Assert.False(tile.targetTile!.ActiveSelf);
-            Place(BesideTile(tile));
+            Place(tile.Transform.Position);
             Session.Runner.RunUntil(() => tile.isUnlocked, 60 * Fps);
             Session.Runner.RunUntil(() => !tile.IsGrowing, Fps);
             Assert.True(tile.targetTile.ActiveSelf);

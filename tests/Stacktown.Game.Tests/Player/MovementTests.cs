@@ -163,19 +163,23 @@ public sealed class MovementTests
         Assert.True(f.Position.Z > -2f);
     }
 
-    [Fact]
-    public void BeingInsideAColliderPushesTheBodyOutAndReleasesOnlyItsOwnLock()
+    [Theory]
+    [InlineData(0.3f, 0f, 1f, 0f)]   // nearer the east face: out east
+    [InlineData(-0.2f, 0.5f, 0f, 1f)] // nearer the north face: out north
+    [InlineData(0f, -0.6f, 0f, -1f)]  // nearer the south face: out south
+    public void AColliderThatAppearsAroundTheBodyPushesItOutByTheNearestFaceWithoutTakingControl(float ox, float oz, float ex, float ez)
     {
         using var f = new PlayerFixture(start: new Vector3(0, 0, -2));
-        var box = f.Wall(new Vector3(0, 1, 0), new Vector3(1.5f, 2, 1.5f)); // holds the probe point (0, 1, 0)
+        var centre = f.Position - new Vector3(ox, 0, oz);
+        f.Wall(centre + new Vector3(0, 1, 0), new Vector3(2f, 2, 2f));
         f.Runner.RunFrames(2);
 
-        Assert.False(f.Movement.HasControll);
         Assert.True(f.Host.Log.Contains(CharacterMovement.InsideLine));
-
-        Component.Destroy(box);
-        f.Wall(new Vector3(0, 1, 8), new Vector3(6, 2, 0.4f));
-        f.Runner.RunFrames(3);
         Assert.True(f.Movement.HasControll);
+        var offset = f.Position - centre;
+        var along = Vector3.Dot(offset, new Vector3(ex, 0, ez));
+        Assert.InRange(along, 1f + 0.35f, 1f + 0.4f); // just clear of the face
+        f.Hold(new Vector2(-ex, -ez), 20); // walking back into it does not get him in again
+        Assert.InRange(Vector3.Dot(f.Position - centre, new Vector3(ex, 0, ez)), 1f + 0.3f, 1f + 0.4f);
     }
 }
