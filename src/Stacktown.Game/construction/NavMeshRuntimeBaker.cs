@@ -5,7 +5,8 @@ namespace Stacktown.Game;
 
 /// <summary>
 /// Keeps the walkable area current: rebuilds the navigation mesh at start, two seconds later, and each time
-/// a land tile has finished growing in, so workers and villagers can walk onto new land.
+/// a land tile has finished growing in, so workers and villagers can walk onto new land, and each time a
+/// building is finished, so they walk round what now stands on its plot.
 /// </summary>
 public sealed class NavMeshRuntimeBaker : Component
 {
@@ -13,6 +14,7 @@ public sealed class NavMeshRuntimeBaker : Component
 
     public NavMeshSurface? surface;
     public TileBuilder[] tiles = Array.Empty<TileBuilder>();
+    public ConstructionBuilder[] sites = Array.Empty<ConstructionBuilder>();
 
     /// <summary>How many times this baker rebuilt the surface.</summary>
     public int BakeCount { get; private set; }
@@ -25,6 +27,12 @@ public sealed class NavMeshRuntimeBaker : Component
             tile.OnTileCompleted += RebakeSurface;
         }
 
+        sites = Host.Scenes.FindObjectsOfType<ConstructionBuilder>(includeInactive: true).ToArray();
+        foreach (var site in sites)
+        {
+            site.OnBuildingCompleted += RebakeSurface;
+        }
+
         RebakeSurface();
         StartRoutine(RebakeRoutine());
     }
@@ -34,6 +42,11 @@ public sealed class NavMeshRuntimeBaker : Component
         foreach (var tile in tiles)
         {
             tile.OnTileCompleted -= RebakeSurface;
+        }
+
+        foreach (var site in sites)
+        {
+            site.OnBuildingCompleted -= RebakeSurface;
         }
     }
 

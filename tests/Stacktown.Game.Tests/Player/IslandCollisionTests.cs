@@ -149,11 +149,18 @@ public sealed class IslandCollisionTests : IDisposable
             .Single(s => s.Transform.Parent?.Object.GetComponent<PersistentId>()?.Key == "site/house-east");
         var plot = site.Transform.Position;
         var inventory = InventoryManager.Active!;
+        var baker = session.Host.Scenes.FindObjectOfType<NavMeshRuntimeBaker>()!;
         Place(plot + new Vector3(0.3f, 0, 0.2f));
+        var bakesBefore = 0;
 
         // He stands on the plot, the ore topped up under the capacity, until the house stands.
         session.Runner.RunUntil(() =>
         {
+            if (!site.isUnlocked)
+            {
+                bakesBefore = baker.BakeCount;
+            }
+
             if (inventory.GetResource(ResourceType.Ore).CurrentResourceCount.ToDouble() < 10)
             {
                 inventory.AddResource(ResourceType.Ore, new LargeAmount(50));
@@ -163,6 +170,8 @@ public sealed class IslandCollisionTests : IDisposable
         }, 90 * Fps);
         session.Runner.RunFrames(5);
 
+        // Workers are routed round the new building too.
+        Assert.Equal(bakesBefore + 1, baker.BakeCount);
         Assert.Empty(SolidsInside());
         Assert.True(GroundAt(Body.Position));
         Assert.True(CharacterMovement.Active!.HasControll);

@@ -107,8 +107,14 @@ public sealed class OnboardingPlaythroughTests : IDisposable
     private void Pluck(TreeStretch tree)
     {
         var ui = InGameUiManager.Active!;
-        var spot = tree.Transform.Position - new Vector3(0f, 0f, 0.9f);
-        Assert.True(WalkTo(spot, () => ui.ActionContainer!.ActiveSelf), $"the action button never came up at {tree.Object.Name}");
+
+        // Just outside the solid crown, and only once the button offers this tree alone: on the way the
+        // character may brush past a neighbour's trigger, whose button would pull the wrong tree.
+        var spot = tree.Transform.Position - new Vector3(0f, 0f, 1.4f);
+        var sensor = CharacterInteraction.Active!;
+        bool OffersThisTree() => ui.ActionContainer!.ActiveSelf && sensor.currentInteractable.Contains(tree)
+            && sensor.currentInteractable.All(i => i is not TreeStretch other || ReferenceEquals(other, tree));
+        Assert.True(WalkTo(spot, OffersThisTree), $"the action button never came up at {tree.Object.Name}");
         Assert.True(ui.actionButton!.Click());
         var away = StickTowards(tree.Transform.Position, Body.Position);
         for (var i = 0; i < 5 * Fps && !tree.isPlucked; i++)
