@@ -80,7 +80,30 @@ public sealed class AutoGathererTests : IDisposable
         world.Runner.RunSeconds(3f);
 
         Assert.Equal(540, Stored(gatherer));
+        world.Host.RaisePause();
         Assert.Equal(540, RecordOf("gatherer").Amount);
+    }
+
+    [Fact]
+    public void WhileProducingTheRecordIsWrittenEveryTenSecondsAndOnPauseAndQuit()
+    {
+        var gatherer = world.AddGatherer("gatherer", 540);
+        Assert.Equal(0.05, RecordOf("gatherer").Amount, 9);
+
+        world.Runner.RunSeconds(4f);
+        Assert.Equal(0.05, RecordOf("gatherer").Amount, 9);
+        world.Host.RaisePause();
+        Assert.Equal(0.25, RecordOf("gatherer").Amount, 9);
+
+        world.Runner.RunSeconds(9f);
+        Assert.Equal(0.25, RecordOf("gatherer").Amount, 9);
+        world.Runner.RunSeconds(1f);
+        Assert.Equal(0.75, RecordOf("gatherer").Amount, 9);
+
+        world.Runner.RunSeconds(2f);
+        world.Quit();
+        Assert.Equal(Stored(gatherer), RecordOf("gatherer").Amount, 9);
+        Assert.Equal(0.85, Stored(gatherer), 9);
     }
 
     [Theory]
