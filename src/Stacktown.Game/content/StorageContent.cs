@@ -64,8 +64,9 @@ public static class StorageContent
         storage.cost = Cost();
         storage.resourceCapacity.Add(new Resource(ResourceType.Ore));
 
-        // The heap sits in front of the door, inside the trigger.
-        var pile = root.CreateChild("Stock", new Vector3(centre.X, 0f, min.Z - 0.35f));
+        // The heap leans against the long side at +x, which the turned site shows to the bridge and the camera.
+        var pile = root.CreateChild("Stock", new Vector3(min.X + size.X + 0.4f, 0f, centre.Z));
+        pile.Transform.LocalRotation = Rotations.Euler(0f, 90f, 0f);
         var look = pile.AddComponent<StockPile>();
         look.cubes = GathererContent.Heap(pile, PileCubes, 4, 0.3f);
         look.fill = () => StockPile.Fraction(storage.gatheredResources, storage.resourceCapacity);
