@@ -20,6 +20,12 @@ public sealed class AutoGatherer : Component, IInteractable, ISaveable, IUpgrada
     /// <summary>The lowest production a minute, whatever the capacity.</summary>
     public const double MinimumPerMinute = 1;
 
+    /// <summary>
+    /// While producing, the record is written every this many ticks (and on pause and quit): each write
+    /// is a flushed file, too dear to repeat every second for every gatherer, and a crash loses at most these seconds.
+    /// </summary>
+    public const int SaveEveryTicks = 10;
+
     private static readonly WaitSeconds tickWait = new(1f);
 
     /// <summary>Raised after every production tick.</summary>
@@ -52,6 +58,11 @@ public sealed class AutoGatherer : Component, IInteractable, ISaveable, IUpgrada
     /// <summary>Whether the last save reached the disk; a failed one is tried again on the next tick.</summary>
     private bool savedClean;
 
+    /// <summary>Ticks that changed the store since it was last written; starts due so a new record is written at once.</summary>
+    private int unsavedTicks = SaveEveryTicks;
+
+    private GameHost? subscribedHost;
+
     public bool CanInteract => true;
 
     public SceneObject GetObject => Object;
@@ -81,6 +92,9 @@ public sealed class AutoGatherer : Component, IInteractable, ISaveable, IUpgrada
         }
 
         SimulatePlay();
+        subscribedHost = Host;
+        Host.Paused += Save;
+        Host.Quitting += Save;
         StartRoutine(GatheringRoutine());
     }
 
@@ -190,10 +204,13 @@ public sealed class AutoGatherer : Component, IInteractable, ISaveable, IUpgrada
 
         while (true)
         {
-            // A full store writes nothing new: the record on disk already holds it.
-            var changed = Tick();
+                if (Tick())
+            {
+                unsavedTicks++;
+            }
+
             OnGatherTick?.Invoke();
-            if (changed || !savedClean)
+            if (unsavedTicks >= SaveEveryTicks || (unsavedTicks > 0 && !savedClean))
             {
                 Save();
             }
@@ -263,6 +280,17 @@ public sealed class AutoGatherer : Component, IInteractable, ISaveable, IUpgrada
         save.gatheredResources = gatheredResources;
         save.currentLevel = currentLevel;
         savedClean = SaveManager.TryCustomSave(SavePath, save);
+        unsavedTicks = 0;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribedHost != null)
+        {
+            subscribedHost.Paused -= Save;
+            subscribedHost.Quitting -= Save;
+            subscribedHost = null;
+        }
     }
 
     /// <summary>The store and the level.</summary>
