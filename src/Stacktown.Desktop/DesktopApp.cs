@@ -60,6 +60,8 @@ public sealed class DesktopApp : IDisposable
             }
         };
 
+        // A write waits for the disk (flushed and synced): in the window it must not hold up a frame.
+        SaveManager.WriteInBackground(true);
         renderer = new SceneRenderer();
         ui = new UiRenderer { Dump = options.UiDump != null ? new UiTextDump() : null };
         input = new InputBridge(host, options);
@@ -127,6 +129,7 @@ public sealed class DesktopApp : IDisposable
         }
 
         host.RaiseQuit();
+        SaveManager.WriteInBackground(false);
         if (options.UiDump != null && ui.Dump != null)
         {
             try

@@ -114,6 +114,7 @@ public sealed class SaveManager : Component, IManager
 
     protected override void Update()
     {
+        TakeBackgroundResults();
         if (State.UnsavedCount > 0)
         {
             RetryUnsaved(all: false);
@@ -129,7 +130,12 @@ public sealed class SaveManager : Component, IManager
     }
 
     /// <summary>Tries every record that could not be written yet, whatever its back-off: the game is closing.</summary>
-    private void WriteUnsaved() => RetryUnsaved(all: true);
+    private void WriteUnsaved()
+    {
+        Background?.Flush();
+        TakeBackgroundResults();
+        RetryUnsaved(all: true);
+    }
 
     private static void InitializeDirectories()
     {
@@ -212,6 +218,7 @@ public sealed class SaveManager : Component, IManager
             return false;
         }
 
+        TakeBackgroundResults();
         var fileName = DataFolder + SAVE_DATA_PATH + path;
         var buffer = state.Buffer;
         buffer.ResetWrittenCount();
@@ -243,6 +250,12 @@ public sealed class SaveManager : Component, IManager
         if (state.IsWaiting(fileName, Now))
         {
             state.Hold(fileName, bytes);
+            return true;
+        }
+
+        if (Background != null)
+        {
+            Background.Enqueue(state.Files, fileName, bytes);
             return true;
         }
 
@@ -454,34 +467,91 @@ public sealed class SaveManager : Component, IManager
     {
         try
         {
-            try
-            {
-                WriteThrough(state.Files, fileName, bytes);
-            }
-            catch (DirectoryNotFoundException)
-            {
-                // Someone removed the category folder while the game ran; make it again.
-                Directory.CreateDirectory(Path.GetDirectoryName(fileName)!);
-                WriteThrough(state.Files, fileName, bytes);
-            }
+            WriteThroughCreatingFolder(state.Files, fileName, bytes);
         }
         catch (Exception e)
         {
-            var cause = SaveProblems.Classify(e, fileName);
-            if (state.Failed(fileName, bytes, cause, cause == SaveProblem.Other ? e.Message : cause.ToString(), Now))
-            {
-                SaveLog?.Error(string.Format("Failed to write to {0} with exception {1}", fileName, e.Message));
-            }
-
+            WriteFailed(state, fileName, bytes, e);
             return false;
         }
 
+        WriteSucceeded(state, fileName, bytes);
+        return true;
+    }
+
+    private static void WriteFailed(SaveStoreState state, string fileName, ReadOnlySpan<byte> bytes, Exception e)
+    {
+        var cause = SaveProblems.Classify(e, fileName);
+        if (state.Failed(fileName, bytes, cause, cause == SaveProblem.Other ? e.Message : cause.ToString(), Now))
+        {
+            SaveLog?.Error(string.Format("Failed to write to {0} with exception {1}", fileName, e.Message));
+        }
+    }
+
+    private static void WriteSucceeded(SaveStoreState state, string fileName, ReadOnlySpan<byte> bytes)
+    {
         if (state.Succeeded(fileName, bytes))
         {
             SaveLog?.Info($"Saved {fileName} again");
         }
+    }
 
-        return true;
+    /// <summary>
+    /// Hands writes to a thread of their own from now on (the window does this: a write waits for the disk),
+    /// or, with false, writes on the caller's thread again after finishing what was handed over.
+    /// </summary>
+    public static void WriteInBackground(bool on)
+    {
+        if (on && Background == null)
+        {
+            Background = new BackgroundSaveWriter(WriteThroughCreatingFolder);
+        }
+        else if (!on && Background != null)
+        {
+            Background.Dispose();
+            TakeBackgroundResults();
+            Background = null;
+        }
+    }
+
+    /// <summary>The writer thread while writes go in the background, else null.</summary>
+    public static BackgroundSaveWriter? Background { get; private set; }
+
+    private static void WriteThroughCreatingFolder(SaveFiles files, string fileName, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            WriteThrough(files, fileName, bytes);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // Someone removed the category folder while the game ran; make it again.
+            Directory.CreateDirectory(Path.GetDirectoryName(fileName)!);
+            WriteThrough(files, fileName, bytes);
+        }
+    }
+
+    /// <summary>Applies the outcomes of background writes: failures go to the store's retries and reports.</summary>
+    private static void TakeBackgroundResults()
+    {
+        var writer = Background;
+        if (writer == null)
+        {
+            return;
+        }
+
+        var state = State;
+        while (writer.TakeResult(out var result))
+        {
+            if (result.Error != null)
+            {
+                WriteFailed(state, result.FileName, result.Bytes, result.Error);
+            }
+            else
+            {
+                WriteSucceeded(state, result.FileName, result.Bytes);
+            }
+        }
     }
 
     private static void WriteThrough(SaveFiles files, string fileName, ReadOnlySpan<byte> bytes)
