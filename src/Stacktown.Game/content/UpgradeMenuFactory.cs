@@ -103,6 +103,7 @@ public static class UpgradeMenuFactory
             container.upgradeDescriptionText.Content = authored[i].Item2;
             (container.upgradeButton, container.upgradeCostText) = BuyButton(slot, new Vector2(0, 64), new Vector2(262, 64), 26);
             AddKeyBadge(container.upgradeButton.Object, HubKeys[i]);
+            AddLevelTag(slot, i == CharacterHubUpgradeMenu.CharacterContainer ? CharacterLevel : InventoryLevel);
             menu.containers[i] = container;
         }
 
@@ -110,6 +111,20 @@ public static class UpgradeMenuFactory
         menu.containers[CharacterHubUpgradeMenu.CharacterContainer].upgradeButton!.OnClick.AddListener(UpgradeCharacter);
         card.SetActive(false);
         return menu;
+    }
+
+    private static int CharacterLevel() => Component.IsLive(CharacterAnimator.Active) ? CharacterAnimator.Active!.CurrentLevel : 0;
+
+    private static int InventoryLevel() => Component.IsLive(InventoryManager.Active) ? InventoryManager.Active!.CurrentLevel : 0;
+
+    /// <summary>The upgrade's current level at the right end of its title row.</summary>
+    private static void AddLevelTag(SceneObject slot, Func<int> level)
+    {
+        var text = Label(slot, "Level", 4, 24, 17, bold: true, SoftText, TextAnchor.Right);
+        text.RectTransform!.SizeDelta = new Vector2(-10, 24);
+        var tag = text.Object.AddComponent<LevelTag>();
+        tag.text = text;
+        tag.level = level;
     }
 
     private static void UpgradeCharacter()

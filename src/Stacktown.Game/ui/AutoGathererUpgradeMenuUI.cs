@@ -36,7 +36,7 @@ public sealed class AutoGathererUpgradeMenuUI : Component
 
         if (descriptionText != null && gatherer.resourceCapacity.Count > 0)
         {
-            var gained = new LargeAmount(gatherer.progress.GetValue(gatherer.currentLevel + 1)) - gatherer.resourceCapacity[0].amount;
+            var gained = UpgradeTexts.NextLevelGain(gatherer.progress, gatherer.currentLevel, gatherer.resourceCapacity);
             descriptionText.Content = "Upgrade Gatherer :\n+" + gained.ToString("F2");
         }
 

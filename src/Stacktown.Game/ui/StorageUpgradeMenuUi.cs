@@ -36,7 +36,7 @@ public sealed class StorageUpgradeMenuUi : Component
 
         if (descriptionText != null && storage.resourceCapacity.Count > 0)
         {
-            var gained = new LargeAmount(storage.progress.GetValue(storage.currentLevel + 1)) - storage.resourceCapacity[0].amount;
+            var gained = UpgradeTexts.NextLevelGain(storage.progress, storage.currentLevel, storage.resourceCapacity);
             descriptionText.Content = "Storage Capacity:\n+ " + gained.ToString("F2");
         }
 

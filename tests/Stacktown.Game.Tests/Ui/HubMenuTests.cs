@@ -91,7 +91,12 @@ public sealed class HubMenuTests : IDisposable
         Assert.Equal("<sprite=0> " + Animator.cost.GetValue(2).ToString("0"), Menu.containers[0].upgradeCostText!.Content);
         Assert.False(Button(0).Interactable);
         Assert.Equal(1, Inventory.currentLevel);
+        Assert.Equal("Lv 2", LevelTag(0).Content);
+        Assert.Equal("Lv 1", LevelTag(1).Content);
     }
+
+    private Text LevelTag(int container) =>
+        Menu.containers[container].upgradeTitleText!.Transform.Parent!.Find("Level")!.Object.GetComponent<Text>()!;
 
     [Fact]
     public void TheSecondContainerRaisesTheOreCapacityWithoutSpending()
