@@ -5,7 +5,7 @@ namespace Stacktown.Game.Tests.Workers;
 
 public sealed class CivilianTests : IDisposable
 {
-    private readonly TownLot lot = new();
+    private TownLot lot = new();
 
     public void Dispose() => lot.Dispose();
 
@@ -51,9 +51,9 @@ public sealed class CivilianTests : IDisposable
     {
         var home = lot.House(new Vector3(-10f, 0f, 5f));
         var target = lot.House(new Vector3(10f, 0f, 5f));
-        lot.Run(2);
         var manager = lot.Civilians;
-        manager.StopAllRoutines(); // this test sends its own civilian
+        manager.civilianPrefab = null; // this test sends its own civilian
+        lot.Run(2);
 
         var pool = ObjectPool.Of(lot.Host);
         var civilianObj = pool.Spawn(TownLifeContent.Civilian, HouseSpawner.Doorstep(home.PositionHolder), Quaternion.Identity);
@@ -87,8 +87,8 @@ public sealed class CivilianTests : IDisposable
     public void SentToTheHouseItStandsAtACivilianStepsAsideComesBackAndLeaves()
     {
         var house = lot.House(new Vector3(0f, 0f, 0f));
+        lot.Civilians.civilianPrefab = null;
         lot.Run(2);
-        lot.Civilians.StopAllRoutines();
         var civilian = lot.Host.Instantiate(TownLifeContent.Civilian, new Vector3(0.5f, 0f, 0f), Quaternion.Identity).GetComponent<CivilianAgent>()!;
         civilian.Init(house.PositionHolder);
         var start = civilian.Transform.Position;
@@ -110,5 +110,38 @@ public sealed class CivilianTests : IDisposable
         // It never heads for the doorstep 3 units out; it ends where it appeared.
         Assert.InRange(farthest, 0f, 1.01f);
         Assert.True(Vector3.Distance(start, last) < CivilianAgent.ArrivalDistance + 0.05f, $"left at {last}");
+    }
+
+    [Fact]
+    public void ACivilianHeldUpByWaterStaysOutAndCountedAndArrivesOnceNewLandIsBaked()
+    {
+        // Two strips of land with a 2-unit gap; a house on each, the far one the only target.
+        lot.Dispose();
+        lot = new TownLot(width: 10f, depth: 10f);
+        lot.Ground(7f, 17f, -5f, 5f);
+        lot.Surface.BuildNavMesh();
+        var home = lot.House(new Vector3(-2f, 0f, 3f));
+        var far = lot.House(new Vector3(12f, 0f, 3f));
+        lot.Civilians.civilianPrefab = null; // this test sends its own civilian
+        lot.Run(2);
+
+        var civilian = ObjectPool.Of(lot.Host).Spawn(TownLifeContent.Civilian, HouseSpawner.Doorstep(home.PositionHolder), Quaternion.Identity)
+            .GetComponent<CivilianAgent>()!;
+        lot.Civilians.AddCivilianCount();
+        civilian.Init(far.PositionHolder);
+        lot.RunSeconds(8f);
+
+        var agent = civilian.agent!;
+        Assert.True(civilian.Object.ActiveSelf, "a civilian that cannot get there is never removed early");
+        Assert.Equal(1, lot.Civilians.SpawnedCivilians);
+        Assert.Equal(NavMeshPathStatus.Partial, agent.PathStatus);
+        Assert.InRange(civilian.Transform.Position.X, 4f, 5f);
+        Assert.Equal(0f, VillagerFactory.GetAnimator(civilian.Object).GetFloat(CharacterAnimations.MoveParameter));
+
+        // Land bought over the gap: after the rebake the civilian walks on and arrives.
+        lot.Ground(4.9f, 7.1f, -1f, 1f);
+        lot.Surface.BuildNavMesh();
+        lot.RunUntil(() => !civilian.Object.ActiveSelf, 60 * 10);
+        Assert.Equal(0, lot.Civilians.SpawnedCivilians);
     }
 }

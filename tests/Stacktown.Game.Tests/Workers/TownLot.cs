@@ -20,9 +20,7 @@ public sealed class TownLot : IDisposable
     {
         Host = new GameHost(new GameHostOptions { DataFolder = folder.Path, RandomSeed = seed });
         Runner = new HeadlessRunner(Host, Frame);
-        var ground = Host.CreateObject("Ground", new Vector3(0f, -0.25f, 0f));
-        ground.Layer = Layers.Ground;
-        ground.AddComponent<BoxCollider>().Size = new Vector3(width, 0.5f, depth);
+        Ground(-width * 0.5f, width * 0.5f, -depth * 0.5f, depth * 0.5f);
         Surface = Host.CreateObject("Navigation").AddComponent<NavMeshSurface>();
         Surface.CellSize = 0.5f;
         Surface.BuildNavMesh();
@@ -49,6 +47,15 @@ public sealed class TownLot : IDisposable
         marker.civilianHoldAmount = civilians;
         marker.workerCount = workers;
         return marker;
+    }
+
+    /// <summary>A slab of ground with its top at y = 0; it counts for walking after the next bake.</summary>
+    public SceneObject Ground(float minX, float maxX, float minZ, float maxZ)
+    {
+        var ground = Host.CreateObject("Ground", new Vector3((minX + maxX) * 0.5f, -0.25f, (minZ + maxZ) * 0.5f));
+        ground.Layer = Layers.Ground;
+        ground.AddComponent<BoxCollider>().Size = new Vector3(maxX - minX, 0.5f, maxZ - minZ);
+        return ground;
     }
 
     /// <summary>A pullable tree; its yaw is <paramref name="seed"/> × 47° (seed 315 turns it 45°).</summary>
