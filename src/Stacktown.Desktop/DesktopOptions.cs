@@ -18,7 +18,7 @@ public sealed class DesktopOptions
         "  --drive SECONDS     hold the movement stick forward for this long at start (smoke tests)\n" +
         "  --tap-debug         press the debug key once after start (smoke tests)\n" +
         "  --moves X,Y,S;...   after start, hold the stick at (X, Y) for S seconds, one hold after another\n" +
-        "  --click-action S    press the action button S seconds after start\n" +
+        "  --click-action S,.. press the action button S seconds after start (one press per time)\n" +
         "  --press KEY@S,...   press a key (Digit1, E, GamepadFaceLeft...) S seconds after start\n" +
         "  --click X,Y@S;...   click the mouse at window pixel (X, Y) S seconds after start\n" +
         "  --verbose           print the information lines of the log, not only the errors\n" +
@@ -40,7 +40,11 @@ public sealed class DesktopOptions
     public bool ShowHelp { get; private set; }
     public bool Verbose { get; private set; }
     public List<(float X, float Y, float Seconds)> Moves { get; } = new();
-    public float? ClickActionAt { get; private set; }
+    /// <summary>When the action button is pressed, in seconds after start.</summary>
+    public List<float> ClickActions { get; } = new();
+
+    /// <summary>The first scripted press of the action button, if any.</summary>
+    public float? ClickActionAt => ClickActions.Count > 0 ? ClickActions[0] : null;
     public bool Uncapped { get; private set; }
     public float? Seconds { get; private set; }
     public string? Report { get; private set; }
@@ -93,9 +97,13 @@ public sealed class DesktopOptions
                     break;
                 case "--moves": o.Moves.AddRange(ParseMoves(Next())); break;
                 case "--click-action":
-                    o.ClickActionAt = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var at) && at >= 0
-                        ? at
-                        : throw new ArgumentException("--click-action needs a number of seconds.");
+                    foreach (var part in Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        o.ClickActions.Add(float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var at) && at >= 0
+                            ? at
+                            : throw new ArgumentException("--click-action needs numbers of seconds separated by ','."));
+                    }
+
                     break;
                 case "--press": o.Presses.AddRange(ParsePresses(Next())); break;
                 case "--click": o.Clicks.AddRange(ParseClicks(Next())); break;

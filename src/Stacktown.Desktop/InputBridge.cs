@@ -65,9 +65,12 @@ internal sealed class InputBridge
         PollMouse(input);
         input.MoveAxis = MoveAxis(frame);
 
-        if (options.ClickActionAt is { } at && frame == 30 + (int)(at * 60f))
+        foreach (var at in options.ClickActions)
         {
-            ClickAction();
+            if (frame == 30 + (int)(at * 60f))
+            {
+                ClickAction();
+            }
         }
 
         foreach (var (key, seconds) in options.Presses)

@@ -21,7 +21,7 @@ public sealed class DesktopOptionsTests
         {
             "--data-dir", "saves", "--width", "1920", "--height", "1080", "--frames", "300", "--screenshot", "shot.png",
             "--ui-dump", "ui.json", "--seed", "7", "--fixed-frame-time", "--uncapped", "--report", "r.json",
-            "--moves", "0,1,2; -1,0.5,0.25", "--click-action", "1.5", "--verbose", "--tap-debug", "--drive", "2",
+            "--moves", "0,1,2; -1,0.5,0.25", "--click-action", "1.5, 4", "--verbose", "--tap-debug", "--drive", "2",
         });
 
         Assert.Equal(Path.GetFullPath("saves"), o.DataDir);
@@ -34,6 +34,7 @@ public sealed class DesktopOptionsTests
         Assert.True(o.FixedFrameTime && o.Uncapped && o.Verbose && o.TapDebug);
         Assert.Equal(new[] { (0f, 1f, 2f), (-1f, 0.5f, 0.25f) }, o.Moves);
         Assert.Equal(1.5f, o.ClickActionAt);
+        Assert.Equal(new[] { 1.5f, 4f }, o.ClickActions);
         Assert.Equal(2f, o.DriveSeconds);
     }
 
@@ -53,6 +54,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--moves", "0,1")]
     [InlineData("--moves", "0,1,-1")]
     [InlineData("--click-action", "soon")]
+    [InlineData("--click-action", "1,later")]
     [InlineData("--bogus")]
     public void ABadOptionIsRefusedWithAMessageNamingIt(params string[] args)
     {

@@ -22,6 +22,7 @@ public sealed class OnboardingPlaythroughTests : IDisposable
     private readonly GameSession session;
     private readonly NavMeshPath path = new();
     private readonly ITestOutputHelper output;
+
     private int frames;
 
     public OnboardingPlaythroughTests(ITestOutputHelper output)
@@ -116,6 +117,11 @@ public sealed class OnboardingPlaythroughTests : IDisposable
             && sensor.currentInteractable.All(i => i is not TreeStretch other || ReferenceEquals(other, tree));
         Assert.True(WalkTo(spot, OffersThisTree), $"the action button never came up at {tree.Object.Name}");
         Assert.True(ui.actionButton!.Click());
+        for (var i = 0; i < Fps / 4; i++)
+        {
+            Step(Vector2.Zero);
+        }
+
         var away = StickTowards(tree.Transform.Position, Body.Position);
         for (var i = 0; i < 5 * Fps && !tree.isPlucked; i++)
         {
@@ -161,12 +167,18 @@ public sealed class OnboardingPlaythroughTests : IDisposable
         var trigger = site.GetComponent<BoxCollider>()!.Bounds;
         var inside = new Vector3(Math.Clamp(Body.Position.X, trigger.Min.X + 0.3f, trigger.Max.X - 0.3f), 0f, Math.Clamp(Body.Position.Z, trigger.Min.Z + 0.3f, trigger.Max.Z - 0.3f));
         Assert.True(WalkTo(inside, () => site.isUnlocked || Feeding(site)), $"never reached {site.Object.Name}");
+
+        // Standing at the site shows its panel; the finished building takes it away.
+        var panel = site.Transform.Parent!.Find("Label")!.Object.GetComponent<ConstructionUI>()!;
+        Step(Vector2.Zero);
+        Assert.True(panel.uiRoot!.ActiveInHierarchy, $"{site.Object.Name} shows no panel to a player standing at it");
         for (var i = 0; i < 60 * Fps && !site.isUnlocked; i++)
         {
             Step(Vector2.Zero);
         }
 
         Assert.True(site.isUnlocked, $"{site.Object.Name} is not finished: {site.givenResources[0].amount} of {site.requiredResources[0].amount}");
+        Assert.False(panel.uiRoot.ActiveInHierarchy);
     }
 
     private static bool Feeding(ConstructionBuilder site) => CharacterInteraction.Active!.currentInteractable.Contains(site);
