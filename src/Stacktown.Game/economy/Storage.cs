@@ -215,6 +215,8 @@ public sealed class Storage : Component, IInteractable, IUpgradable, ISaveable, 
         uniqueID = GetGuid();
         if (SaveManager.Active == null)
         {
+            // Nothing to read: the store starts empty, one entry per type it holds.
+            StoredResources.AddMissing(gatheredResources, resourceCapacity);
             return;
         }
 

@@ -251,6 +251,8 @@ public sealed class AutoGatherer : Component, IInteractable, ISaveable, IUpgrada
         uniqueID = GetGuid();
         if (SaveManager.Active == null)
         {
+            // Nothing to read: the store starts empty, one entry per type it holds.
+            StoredResources.AddMissing(gatheredResources, resourceCapacity);
             return;
         }
 

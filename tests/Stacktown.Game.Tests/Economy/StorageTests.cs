@@ -212,6 +212,21 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(200, storage.resourceCapacity[0].amount.ToDouble());
     }
 
+    [Fact]
+    public void WithoutASaveStoreTheStorageStillStoresAndWritesNothing()
+    {
+        world.Dispose();
+        world = new ProducerWorld(folder.Path, ProducerWorld.Noon, new ProducerWorld.Options { Saves = false, Offline = false });
+        var storage = world.AddStorage("storage", capacity: 100);
+        var load = Ore(120);
+
+        storage.Store(load);
+
+        Assert.Equal(100, Stored(storage));
+        Assert.Equal(20, load.amount.ToDouble());
+        Assert.False(File.Exists(StorageFile("storage")));
+    }
+
     [Theory]
     [InlineData(-50, 0, 1, 1)]
     [InlineData(1e12, 100, 1, 1)]

@@ -72,6 +72,19 @@ public sealed class AutoGathererTests : IDisposable
     }
 
     [Fact]
+    public void WithoutASaveStoreTheGathererStillProduces()
+    {
+        world.Dispose();
+        world = new ProducerWorld(folder.Path, ProducerWorld.Noon, new ProducerWorld.Options { Saves = false, Offline = false });
+        var gatherer = world.AddGatherer("gatherer", 540);
+
+        world.Runner.RunSeconds(2f);
+
+        Assert.Equal(0.15, Stored(gatherer), 9);
+        Assert.False(File.Exists(GathererFile("gatherer")));
+    }
+
+    [Fact]
     public void ProductionStopsExactlyAtTheCapacity()
     {
         var gatherer = world.AddGatherer("gatherer", 540);
