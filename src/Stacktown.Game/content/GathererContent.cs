@@ -22,6 +22,9 @@ public static class GathererContent
     public const float TriggerMargin = 0.55f;
 
     public const float BaseSize = 1.7f;
+
+    /// <summary>The panel with the stored ore and the rate floats over the drill's roof.</summary>
+    public static readonly Vector3 PanelPosition = new(0f, 3f, 0f);
     public const int PileCubes = 12;
 
     public static readonly Color Metal = Color.FromHex("#5F6B78");
@@ -64,6 +67,7 @@ public static class GathererContent
         look.cubes = Heap(pile, PileCubes, 4, 0.24f);
         look.wheel = wheel;
         look.fill = () => StockPile.Fraction(gatherer.gatheredResources, gatherer.resourceCapacity);
+        WorldCards.GathererPanel(obj, gatherer, PanelPosition);
         return gatherer;
     }
 

@@ -63,6 +63,7 @@ public static class StorageContent
         storage.progress = Capacity();
         storage.cost = Cost();
         storage.resourceCapacity.Add(new Resource(ResourceType.Ore));
+        WorldCards.StoragePanel(obj, storage, new Vector3(0f, size.Y + 0.8f, 0f));
 
         // The heap leans against the long side at +x, which the turned site shows to the bridge and the camera.
         var pile = root.CreateChild("Stock", new Vector3(min.X + size.X + 0.4f, 0f, centre.Z));

@@ -7,6 +7,9 @@ public sealed class AutoGatherUi : ScanPanel
 {
     public const string RateSuffix = "/s";
 
+    /// <summary>Slow gatherers show their rate a minute: whole numbers a second would read "0/s".</summary>
+    public const string SlowRateSuffix = "/min";
+
     public Text? storedOreAmountText;
     public Text? orePerSecText;
     public AutoGatherer? gatherer;
@@ -52,7 +55,9 @@ public sealed class AutoGatherUi : ScanPanel
 
         if (orePerSecText != null)
         {
-            orePerSecText.Content = (First(gatherer.resourcesGatheredPerMinute) / 60.0).ToString("F2") + RateSuffix;
+            var perMinute = First(gatherer.resourcesGatheredPerMinute);
+            var perSecond = perMinute / 60.0;
+            orePerSecText.Content = perSecond.ToDouble() >= 1 ? perSecond.ToString("F2") + RateSuffix : perMinute.ToString("F2") + SlowRateSuffix;
         }
     }
 }

@@ -187,6 +187,11 @@ public sealed class WorldPanelTests : IDisposable
         world.Runner.RunSeconds(1.1f);
         Assert.Equal("2/s", gatherer.orePerSecText!.Content);
         Assert.Equal(gatherer.gatherer.gatheredResources[0].amount.ToString("F2"), gatherer.storedOreAmountText!.Content);
+
+        // Under one a second the rate is given a minute, which whole numbers a second would show as "0/s".
+        gatherer.gatherer.resourcesGatheredPerMinute[0].amount = new LargeAmount(1);
+        world.Runner.RunSeconds(1.1f);
+        Assert.Equal("1/min", gatherer.orePerSecText.Content);
     }
 
     [Fact]
