@@ -174,6 +174,30 @@ public sealed class BuildingMenuTests : IDisposable
     }
 
     [Fact]
+    public void WhereTwoTriggersMeetBothCardsShowSideBySideInsideTheWindow()
+    {
+        var storage = world.AddStorage("storage", capacity: 100, at: new Vector3(10, 0, 10));
+        var gatherer = world.AddGatherer("gatherer", capacity: 60, at: new Vector3(12.4f, 0, 10));
+        Place(new Vector3(11.2f, 0, 10));
+        world.Runner.RunFrames(1);
+
+        var a = Ui.storageUpgradeMenu!.GetComponent<RectTransform>()!.Rect;
+        var b = Ui.autoGathererUpgradeMenu!.GetComponent<RectTransform>()!.Rect;
+        Assert.True(Ui.storageUpgradeMenu.ActiveSelf && Ui.autoGathererUpgradeMenu!.ActiveSelf);
+        Assert.True(a.XMax <= b.X || b.XMax <= a.X, $"{a} and {b} overlap");
+        var screen = world.Host.Input.ScreenSize;
+        Assert.All(new[] { a, b }, r => Assert.True(r.X >= 0 && r.XMax <= screen.X, r.ToString()));
+
+        // Alone again, the remaining card goes back to the middle.
+        Place(new Vector3(13.6f, 0, 10));
+        world.Runner.RunFrames(1);
+        Assert.False(Ui.storageUpgradeMenu.ActiveSelf);
+        Assert.Equal(screen.X / 2, Ui.autoGathererUpgradeMenu.GetComponent<RectTransform>()!.Rect.Center.X, 1);
+        Assert.Same(gatherer, GathererMenu.gatherer);
+        Assert.NotNull(storage);
+    }
+
+    [Fact]
     public void TheGathererMenuShowsItsLevelThePriceAndTheCapacityTheNextLevelAdds()
     {
         var gatherer = world.AddGatherer("gatherer", capacity: 60, capacityStep: 30, price: 25);
