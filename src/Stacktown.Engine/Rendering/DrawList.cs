@@ -5,7 +5,7 @@ namespace Stacktown.Engine;
 /// <summary>
 /// What a frame draws, gathered from the enabled renderers as plain data: renderers that have stood still
 /// for a while are merged into one mesh per ground cell (rebuilt when one of them moves, changes or goes,
-/// or a new one settles), repeated small meshes become instanced items, blob shadows and particles are
+/// or a new one settles; one that moved or faded after settling is drawn on its own from then on), repeated small meshes become instanced items, blob shadows and particles are
 /// instanced too, and whatever lies outside the camera's view is left out. Whatever hides the followed
 /// character (see <see cref="Focus"/>) fades to see-through while it does and back afterwards.
 /// The window only submits the items; tests count them.
@@ -163,6 +163,10 @@ public sealed class DrawList
                 s.Unlit = r.Unlit;
                 s.Bounds = WorldBounds(mesh.Bounds, world);
                 s.StillFrames = 0;
+
+                // What moved once after settling (a character, a worker, a deck being built) moves again: it is
+                // drawn on its own from then on instead of rebuilding its cell each time.
+                s.Restless |= s.Batch != null;
                 LeaveBatch(ref s);
             }
             else if (s.StillFrames < StableFrames)
@@ -181,7 +185,10 @@ public sealed class DrawList
             }
 
             var fade = s.FadeFrame == frame - 1 ? s.Fade : 1f;
-            var mergeable = fade >= 1f && !mesh.IsDynamic && mesh.VertexCount <= MaxMergedSourceVertices && s.StillFrames >= StableFrames;
+
+            // So is an occluder that faded once: it stands by a path.
+            s.Restless |= fade < 1f;
+            var mergeable = !s.Restless && !mesh.IsDynamic && mesh.VertexCount <= MaxMergedSourceVertices && s.StillFrames >= StableFrames;
             if (!mergeable)
             {
                 LeaveBatch(ref s);
@@ -801,6 +808,7 @@ public sealed class DrawList
         public int BuildStamp;
         public float Fade;
         public int FadeFrame;
+        public bool Restless;
     }
 
     private sealed class Batch

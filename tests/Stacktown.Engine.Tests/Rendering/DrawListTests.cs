@@ -72,7 +72,7 @@ public sealed class DrawListTests : IDisposable
     private int MergedVertices() => list.MergedMeshes.Sum(m => m.VertexCount);
 
     [Fact]
-    public void StillRenderersAreMergedAndOneThatMovesLeavesTheMergedMeshUntilItSettlesAgain()
+    public void StillRenderersAreMergedAndOneThatMovesLeavesTheMergedMeshForGood()
     {
         var boxes = new List<MeshRenderer>();
         for (var x = 0; x < 10; x++)
@@ -107,15 +107,15 @@ public sealed class DrawListTests : IDisposable
         Assert.True(IsDrawnAlone(boxes[7], transparent: false));
         Assert.Equal(2, list.DrawCalls);
 
-        // Standing still again, it goes back in.
+        // Standing still again, it stays on its own: what moved once moves again, and the cell is not rebuilt for it.
         Frames(DrawList.StableFrames + 1);
-        Assert.Equal(100 * 24, MergedVertices());
-        Assert.Equal(1, list.DrawCalls);
+        Assert.Equal(builds + 1, list.MergedBuilds);
+        Assert.True(IsDrawnAlone(boxes[7], transparent: false));
 
         // A renderer that goes away takes its vertices with it.
         Component.Destroy(boxes[3].Object);
         Frames(1);
-        Assert.Equal(99 * 24, MergedVertices());
+        Assert.Equal(98 * 24, MergedVertices());
     }
 
     [Fact]
@@ -221,6 +221,15 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(1f, list.FadeOf(roof));
         Assert.False(IsDrawnAlone(walls, transparent: true));
         Assert.False(IsDrawnAlone(roof, transparent: true));
+
+        // Opaque again, but kept out of the merged meshes: passing it again rebuilds nothing.
+        var builds = list.MergedBuilds;
+        body.Position = Vector3.Zero;
+        camera.Transform.Position = new Vector3(0, 11, -9);
+        camera.Transform.LookAt(new Vector3(0, 1, 0));
+        Frames(60);
+        Assert.Equal(DrawList.FadedAlpha, list.FadeOf(walls), 3);
+        Assert.Equal(builds, list.MergedBuilds);
     }
 
     [Fact]
