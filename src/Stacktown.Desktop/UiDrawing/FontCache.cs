@@ -11,6 +11,13 @@ internal sealed class FontCache : IDisposable
 {
     private const int MaxRasterSize = 160;
 
+    /// <summary>
+    /// The smallest face rasterized. Below about 7 pixels the taller glyphs of the set (an accented letter
+    /// with a descender such as ý) no longer fit the raster and the font loader warns on every load; smaller
+    /// text is drawn scaled down from this one.
+    /// </summary>
+    internal const int MinRasterSize = 10;
+
     private static readonly string[] regularNames =
     {
         "DejaVuSans.ttf", "LiberationSans-Regular.ttf", "NotoSans-Regular.ttf", "segoeui.ttf", "arial.ttf", "Arial.ttf",
@@ -71,7 +78,7 @@ internal sealed class FontCache : IDisposable
     /// <summary>Exact sizes while small, coarser steps as they grow; large text is drawn from the largest raster.</summary>
     internal static int Bucket(float pixelSize)
     {
-        var px = (int)MathF.Round(Math.Clamp(pixelSize, 6f, MaxRasterSize));
+        var px = (int)MathF.Round(Math.Clamp(pixelSize, MinRasterSize, MaxRasterSize));
         return px switch
         {
             <= 32 => px,
