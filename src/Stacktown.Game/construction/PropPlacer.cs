@@ -3,7 +3,10 @@ using Stacktown.Engine;
 
 namespace Stacktown.Game;
 
-/// <summary>Scatters one to four random decorations over its own footprint when it starts.</summary>
+/// <summary>
+/// Scatters one to four decorations over its own footprint when it starts. The choice follows from where the
+/// placer stands, so every launch shows the same garden.
+/// </summary>
 public sealed class PropPlacer : Component
 {
     public const int MinProps = 1;
@@ -25,11 +28,12 @@ public sealed class PropPlacer : Component
 
         var pool = ObjectPool.Of(Host);
         var spread = WorldExtents(GetComponent<MeshRenderer>()).X;
-        var count = Host.Random.Range(MinProps, MaxProps + 1);
+        var random = new RandomService(SeedOf(Transform.Position));
+        var count = random.Range(MinProps, MaxProps + 1);
         for (var i = 0; i < count; i++)
         {
-            var template = availableProps[Host.Random.Range(0, availableProps.Length)];
-            var disc = Host.Random.InsideUnitCircle();
+            var template = availableProps[random.Range(0, availableProps.Length)];
+            var disc = random.InsideUnitCircle();
             var prop = pool.Spawn(template, Transform.Position, Quaternion.Identity, Transform);
 
             // The prop's own height is only known once it exists; it rests half of it above the placer.
@@ -37,6 +41,14 @@ public sealed class PropPlacer : Component
             prop.Transform.Position = Transform.Position + new Vector3(disc.X * spread, height, disc.Y * spread);
             placed.Add(prop);
         }
+    }
+
+    /// <summary>A seed from a position on the ground, to the centimetre: the same spot gives the same seed on every launch.</summary>
+    public static int SeedOf(Vector3 position)
+    {
+        var x = (int)MathF.Round(position.X * 100f);
+        var z = (int)MathF.Round(position.Z * 100f);
+        return unchecked(x * 73856093 ^ z * 19349663);
     }
 
     /// <summary>Half the size of a renderer's world-space box; zero without a renderer or mesh.</summary>

@@ -167,8 +167,18 @@ public sealed class CharacterBackpack : Component, ISaveable
     {
         for (var n = 0; n < amount && CurIndex < BackpackCapacity; n++)
         {
-            AddCube(null, RandomCubeColor());
+            AddCube(null, SpotColor(CurIndex));
         }
+    }
+
+    /// <summary>
+    /// The ore colour of a spot, from the backpack's identity and the spot's number: a stack rebuilt after a
+    /// restart shows the same pattern, whatever the random seed of the launch.
+    /// </summary>
+    public Color SpotColor(int index)
+    {
+        var h = unchecked((uint)(uniqueID.GetHashCode() * 31 + index) * 2654435761u);
+        return ChunkFactory.OreCubeColor(((h >> 15) & 1) == 0);
     }
 
     /// <summary>Takes the top cube off, detached where it stands; null when the stack is empty.</summary>

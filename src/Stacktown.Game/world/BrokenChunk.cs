@@ -202,6 +202,17 @@ public sealed class BrokenChunk : Component, IPoolable
         var endScale = startScale * BackpackEndScale;
         var ease = func;
         var spot = backpack.HoldSpotIndex();
+        if (spot.HasValue && mat == null)
+        {
+            // It flies in wearing the colour its spot always has, so the stack looks the same after a restart.
+            col = backpack.SpotColor(spot.Value);
+            var renderer = GetComponent<MeshRenderer>();
+            if (renderer != null)
+            {
+                renderer.Color = col;
+            }
+        }
+
         var time = Host.Time;
         var elapsed = 0f;
         while (elapsed < FlightDuration)

@@ -153,9 +153,11 @@ public static class ChunkFactory
     }
 
     /// <summary>"Brown" or "Deep Green" of the ore palette with equal chance (the palette's own colours without a colour manager).</summary>
-    public static Color OreCubeColor(GameHost host)
+    public static Color OreCubeColor(GameHost host) => OreCubeColor(host.Random.Range(0, 2) == 0);
+
+    /// <summary>"Brown" or "Deep Green" of the ore palette.</summary>
+    public static Color OreCubeColor(bool brown)
     {
-        var brown = host.Random.Range(0, 2) == 0;
         var colors = ColorManager.Active;
         if (Component.IsLive(colors) && colors!.colorCollection.TryGetValue(ColorType.Ore, out var data)
             && data.colorCollection.TryGetValue(brown ? BrownKey : DeepGreenKey, out var color))

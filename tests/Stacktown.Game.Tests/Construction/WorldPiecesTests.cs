@@ -144,7 +144,8 @@ public sealed class WorldPiecesTests : IDisposable
         var template = new ObjectTemplate("Pebble", root => root.AddComponent<MeshRenderer>().Mesh = Primitives.Cube);
         for (var i = 0; i < 40; i++)
         {
-            var bed = world.Host.CreateObject("Bed " + i);
+            // Each bed draws from where it stands, so the beds stand in different places.
+            var bed = world.Host.CreateObject("Bed " + i, new Vector3(i * 1.37f, 0f, i * -0.61f));
             var placer = bed.AddComponent<PropPlacer>();
             placer.availableProps = new[] { template };
             world.Runner.RunFrames(1);

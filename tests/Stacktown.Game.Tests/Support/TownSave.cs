@@ -30,4 +30,8 @@ public static class TownSave
     public static void FinishSite(string folder, string site) =>
         File.WriteAllText(Record(folder, SaveManager.CONSTRUCTION_DATA, "site/" + site, ConstructionBuilder.FileSuffix),
             "{ \"isUnlocked\": true, \"lastBuildIndex\": 0, \"givenResources\": [] }");
+
+    /// <summary>A field that does not grow back, already mined bare.</summary>
+    public static void MineOut(string folder, string field) =>
+        File.WriteAllText(Record(folder, SaveManager.RESOURCE_DATA, field, ResourceField.FileSuffix), "{ \"isBarren\": true }");
 }

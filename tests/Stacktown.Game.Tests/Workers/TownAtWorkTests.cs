@@ -17,6 +17,9 @@ public sealed class TownAtWorkTests : IDisposable
     {
         TownSave.OpenSecondIsland(folder.Path);
         TownSave.HireWorkers(folder.Path, 0);
+        // With the outcrop mined bare the worker has two fields to choose from and never takes the farther one,
+        // so it goes to the second island's field whatever the random draws before it.
+        TownSave.MineOut(folder.Path, "field-start-2");
         using var session = GameSession.StartInWorld(folder.Path);
         var worker = session.Host.Scenes.FindObjectOfType<HiringAgency>()!.spawnedAgents[0];
         var movement = CharacterMovement.Active!;
