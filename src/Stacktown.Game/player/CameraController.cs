@@ -70,6 +70,15 @@ public sealed class CameraController : Component
         drawList.Focus = objectOfInterest;
         drawList.FocusFadeable = CharacterBackpack.Active != null && IsLive(CharacterBackpack.Active) ? CharacterBackpack.Active.Transform : null;
 
+        // A pan that ended without reaching its end (its routine stopped with the camera switched off, or an
+        // error in it) would otherwise keep the camera still and the character without control for good.
+        if (!hasControll && panRoutine is { IsRunning: false })
+        {
+            panRoutine = null;
+            hasControll = true;
+            CharacterMovement.Active?.ToggleControl(true);
+        }
+
         if (!hasControll || objectOfInterest == null)
         {
             return;

@@ -226,7 +226,7 @@ public sealed class TreeStretch : Component, IInteractable
     public void TranslateChild()
     {
         var body = CharacterMovement.Active!.GetPlayerTransform;
-        Tracker.Position = GripPoint(body);
+        HoldCrown(body);
         if (isOccupied)
         {
             var interval = MathU.RemapClamped(0.27f, 1.6f, 0.25f, 0.025f, curMinMaxDistance * offset);
@@ -255,7 +255,7 @@ public sealed class TreeStretch : Component, IInteractable
         canInteract = false;
         canPull = false;
         curMinMaxDistance = MeasureDistance();
-        Tracker.Position = GripPoint(otherTransform);
+        HoldCrown(otherTransform);
         if (!isPlucked && IsOut(Tracker.LocalPosition))
         {
             PluckTree(otherTransform, true);
@@ -448,6 +448,29 @@ public sealed class TreeStretch : Component, IInteractable
     {
         var lattice = Lattice;
         return MathF.Abs((lattice.GetControlPoint(BottomCentre).Y - lattice.GetControlPoint(TopCentre).Y) * 0.5f);
+    }
+
+    /// <summary>
+    /// Moves the grab point over the puller's hands on the ground plane, at the height where the crown's top
+    /// stays when a tree of its own length leans that far: the pull bends the tree over towards the puller
+    /// instead of pressing the crown down to the hands, and just before it comes out the roots give and the
+    /// crown rises a little. Only the height differs from the hands, so the pluck distance is unchanged.
+    /// </summary>
+    private void HoldCrown(Transform puller)
+    {
+        Tracker.Position = GripPoint(puller);
+        var local = Tracker.LocalPosition;
+        var lean = MathF.Sqrt((local.X - startPos.X) * (local.X - startPos.X) + (local.Z - startPos.Z) * (local.Z - startPos.Z));
+        Tracker.LocalPosition = local with { Y = BentTop(lean) + curMinMaxDistance };
+    }
+
+    /// <summary>Height of the crown's top for a lean of <paramref name="lean"/> units at the grab point.</summary>
+    public float BentTop(float lean)
+    {
+        var rest = startPos.Y - startingDistance;
+        var bent = MathF.Sqrt(MathF.Max(rest * rest - 0.5f * lean * lean, 0.25f * rest * rest));
+        var tearing = Math.Clamp(lean / PluckDistance, 0f, 1f);
+        return bent + 0.15f * rest * tearing * tearing * tearing;
     }
 
     /// <summary>Where a puller holds the tree: 1.25 in front of and 0.55 above its hips.</summary>

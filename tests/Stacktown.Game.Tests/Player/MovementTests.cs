@@ -182,4 +182,24 @@ public sealed class MovementTests
         f.Hold(new Vector2(-ex, -ez), 20); // walking back into it does not get him in again
         Assert.InRange(Vector3.Dot(f.Position - centre, new Vector3(ex, 0, ez)), 1f + 0.3f, 1f + 0.4f);
     }
+
+    [Fact]
+    public void APanCutShortStillGivesTheCameraAndTheStickBack()
+    {
+        using var f = new PlayerFixture(start: new Vector3(0, 0, -2));
+        f.Camera.PanCameraToTarget(new Vector3(0, 0, 30), 15f, 0.5f);
+        f.Runner.RunFrames(5);
+        Assert.False(f.Movement.HasControll);
+
+        // The camera's object is switched off and on mid-flight: the routine that would hand control back is gone.
+        f.Camera.Object.SetActive(false);
+        f.Runner.RunFrames(1);
+        f.Camera.Object.SetActive(true);
+        f.Runner.RunFrames(3);
+
+        Assert.True(f.Camera.hasControll);
+        Assert.True(f.Movement.HasControll);
+        f.Hold(new Vector2(0, 1), 10);
+        Assert.True(f.Position.Z > -1.5f);
+    }
 }

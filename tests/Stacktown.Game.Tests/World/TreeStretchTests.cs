@@ -70,8 +70,10 @@ public sealed class TreeStretchTests : IDisposable
             tree.TranslateChild(farmer.Transform);
         }
 
+        // Over the hands on the ground plane; held up at the bent crown's height rather than at the hands.
         var grab = tree.currentObjectTracker!.LocalPosition;
-        Assert.True(Vector3.Distance(new Vector3(dx, TreeStretch.GripOrigin + 0.55f, dz), grab) < 1e-5f, $"grab point at {grab}");
+        Assert.True(Vector2.Distance(new Vector2(dx, dz), new Vector2(grab.X, grab.Z)) < 1e-5f, $"grab point at {grab}");
+        Assert.True(grab.Y > TreeStretch.GripOrigin + 0.55f, $"grab point at {grab}");
         Assert.Equal(plucked, tree.isPlucked);
         Assert.Equal(plucked ? 1 : 0, plucks);
     }
@@ -145,7 +147,9 @@ public sealed class TreeStretchTests : IDisposable
 
         world.Run(15);
         Assert.True(tree.canPull);
-        Assert.True(Vector3.Distance(tree.currentObjectTracker!.Position, TreeStretch.GripPoint(world.Body)) < 1e-3f, "back in the hands");
+        var held = tree.currentObjectTracker!.Position;
+        var hands = TreeStretch.GripPoint(world.Body);
+        Assert.True(Vector2.Distance(new Vector2(held.X, held.Z), new Vector2(hands.X, hands.Z)) < 1e-3f, "back over the hands");
         world.Run(20);
         Assert.True(world.Host.Log.Count(TreeStretch.HapticLine) > pulses, "and pulsing again");
     }
