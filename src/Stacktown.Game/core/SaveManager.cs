@@ -175,6 +175,11 @@ public sealed class SaveManager : Component, IManager
     // A scratch file is left only by a write cut short; the record it was to replace is still whole.
     private static void RemoveUnfinishedWrites(string root)
     {
+        if (!Directory.Exists(root))
+        {
+            return;
+        }
+
         try
         {
             foreach (var file in Directory.EnumerateFiles(root, "*" + TemporarySuffix, SearchOption.AllDirectories))
