@@ -271,4 +271,38 @@ public sealed class WindowSmokeTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         return doc.RootElement.GetProperty("curLevel").GetInt32();
     }
+
+    [Fact]
+    public void HiredWorkersFromTheSaveWalkToAFieldMineAndFillTheStorage()
+    {
+        Assert.True(DesktopProgram.HasDisplay, "There is no display: run the tests with ./test.sh, which starts Xvfb when needed.");
+        Stacktown.Game.Tests.Support.TownSave.OpenSecondIsland(DataDir);
+        Stacktown.Game.Tests.Support.TownSave.FinishSite(DataDir, "storage-north");
+        Stacktown.Game.Tests.Support.TownSave.HireWorkers(DataDir, 0, 0);
+        var shot = Path.Combine(folder, "workers.png");
+
+        // Twenty seconds of play while the character walks round the site in the middle and over the bridge.
+        var (exit, output) = DesktopProgram.Run(TimeSpan.FromMinutes(4), "--data-dir", DataDir, "--frames", "1200", "--fixed-frame-time",
+            "--moves", "0,1,1.1;1,0,0.3;0,1,1.2;-1,0,0.3;0,1,1.6", "--screenshot", shot);
+
+        Assert.True(exit == 0, $"exit code {exit}\n{output}");
+        var lines = output.Split('\n');
+        var spawn = Floats(lines.Single(l => l.StartsWith("Worker spawn at ", StringComparison.Ordinal)), 3);
+        var workers = lines.Where(l => l.StartsWith("Worker ", StringComparison.Ordinal) && !l.StartsWith("Worker spawn", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, workers.Length);
+        foreach (var worker in workers)
+        {
+            var at = Floats(worker, 3);
+            var moved = MathF.Sqrt(MathF.Pow(at[0] - spawn[0], 2) + MathF.Pow(at[2] - spawn[2], 2));
+            Assert.True(moved > 2f, $"{worker}: {moved} from the spawn point");
+        }
+
+        var held = Floats(lines.Single(l => l.StartsWith("Storage holds ", StringComparison.Ordinal)), 2);
+        Assert.True(held[0] > 0, "the workers brought nothing to the storage\n" + string.Join("\n", workers));
+    }
+
+    /// <summary>The numbers of a printed line starting at word <paramref name="from"/>.</summary>
+    private static float[] Floats(string line, int from) =>
+        line.Trim().Split(' ').Skip(from).Take(3).TakeWhile(w => float.TryParse(w, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _))
+            .Select(w => float.Parse(w, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 }
