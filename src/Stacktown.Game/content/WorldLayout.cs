@@ -101,7 +101,7 @@ public static class WorldLayout
         var second = BuildIsland(land, "north", SecondIsland);
         second.Sites.Add(SiteFactory.Build(host, sites.Transform, "storage-north", new Vector3(-4f, 0f, 22f), 90f,
             BuildingKind.Storage, StorageContent.SiteData(), new SiteCost(Ore: 150, PerCubeReward: 2, CompletionReward: 150)));
-        second.Sites.Add(SiteFactory.Build(host, sites.Transform, "house-north", new Vector3(4f, 0f, 22f), 0f,
+        second.Sites.Add(SiteFactory.Build(host, sites.Transform, "house-north", new Vector3(4f, 0f, 22f), 90f,
             BuildingKind.House, null, new SiteCost(Ore: 120, PerCubeReward: 2, CompletionReward: 120)));
 
         var third = BuildIsland(land, "far", ThirdIsland);
