@@ -194,7 +194,7 @@ public sealed class DesktopApp : IDisposable
             {
                 var worker = agency.spawnedAgents[i];
                 var p = worker.Transform.Position;
-                Console.WriteLine(FormattableString.Invariant($"Worker {i} at {p.X:0.###} {p.Y:0.###} {p.Z:0.###} carrying {worker.FirstLoad.ToDouble():0.###} {worker.farmerState}"));
+                Console.WriteLine(FormattableString.Invariant($"Worker {i} at {p.X:0.###} {p.Y:0.###} {p.Z:0.###} carrying {worker.FirstLoad.ToDouble():0.###} {worker.farmerState} walked {worker.DistanceWalked:0.#}"));
             }
         }
 

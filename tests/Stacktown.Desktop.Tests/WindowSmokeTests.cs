@@ -287,22 +287,19 @@ public sealed class WindowSmokeTests : IDisposable
 
         Assert.True(exit == 0, $"exit code {exit}\n{output}");
         var lines = output.Split('\n');
-        var spawn = Floats(lines.Single(l => l.StartsWith("Worker spawn at ", StringComparison.Ordinal)), 3);
+        Assert.Single(lines, l => l.StartsWith("Worker spawn at ", StringComparison.Ordinal));
         var workers = lines.Where(l => l.StartsWith("Worker ", StringComparison.Ordinal) && !l.StartsWith("Worker spawn", StringComparison.Ordinal)).ToArray();
         Assert.Equal(2, workers.Length);
         foreach (var worker in workers)
         {
-            var at = Floats(worker, 3);
-            var moved = MathF.Sqrt(MathF.Pow(at[0] - spawn[0], 2) + MathF.Pow(at[2] - spawn[2], 2));
-            Assert.True(moved > 2f, $"{worker}: {moved} from the spawn point");
+            // The nearest field is six units from the spawn point: there and back is twelve.
+            var words = worker.Trim().Split(' ');
+            var walked = float.Parse(words[^1], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(walked > 12f, $"{worker}: the worker hardly walked");
         }
 
-        var held = Floats(lines.Single(l => l.StartsWith("Storage holds ", StringComparison.Ordinal)), 2);
-        Assert.True(held[0] > 0, "the workers brought nothing to the storage\n" + string.Join("\n", workers));
+        var held = float.Parse(lines.Single(l => l.StartsWith("Storage holds ", StringComparison.Ordinal)).Trim().Split(' ')[2],
+            System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(held > 0, "the workers brought nothing to the storage\n" + string.Join("\n", workers));
     }
-
-    /// <summary>The numbers of a printed line starting at word <paramref name="from"/>.</summary>
-    private static float[] Floats(string line, int from) =>
-        line.Trim().Split(' ').Skip(from).Take(3).TakeWhile(w => float.TryParse(w, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _))
-            .Select(w => float.Parse(w, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 }

@@ -60,6 +60,9 @@ public sealed class FarmAgent : Component, IFarmer, IResourceReceiver
 
     public bool IsInitialized => initialized;
 
+    /// <summary>How far this worker has walked since it was hired or restored, in units.</summary>
+    public float DistanceWalked { get; private set; }
+
     public void Init()
     {
         comparer = MathU.GetDistanceComparer(Transform.Position);
@@ -94,6 +97,11 @@ public sealed class FarmAgent : Component, IFarmer, IResourceReceiver
         }
 
         comparer!.inputPos = Transform.Position;
+        if (agent != null)
+        {
+            DistanceWalked += agent.Velocity.Length() * Time.DeltaTime;
+        }
+
         ChooseNextState();
         ShowWalking();
     }
