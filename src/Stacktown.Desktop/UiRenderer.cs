@@ -137,6 +137,12 @@ public sealed class UiRenderer : IDisposable
     private const float WorldCardEdgeMargin = 8f;
 
     /// <summary>
+    /// A card pushed in at the top stops below this band (reference pixels), where the counters and the
+    /// tutorial's step text sit, so it is not hidden behind them.
+    /// </summary>
+    private const float WorldCardTopBand = 84f;
+
+    /// <summary>
     /// Each element is drawn flat on the screen at its projected centre, scaled by its distance: the panels
     /// face the camera, and a turned sheet reads well enough drawn the same way. A card that reaches into the
     /// window is moved whole inside it, so none is cut at an edge.
@@ -172,7 +178,8 @@ public sealed class UiRenderer : IDisposable
             return;
         }
 
-        var shift = FitShift(card, screenSize, WorldCardEdgeMargin * Canvas.ScreenScale(screenSize));
+        var uiScale = Canvas.ScreenScale(screenSize);
+        var shift = FitShift(card, screenSize, WorldCardEdgeMargin * uiScale, WorldCardTopBand * uiScale);
         for (var g = 0; g < graphics.Count; g++)
         {
             var graphic = graphics[g];
@@ -200,24 +207,27 @@ public sealed class UiRenderer : IDisposable
     private static float CardScale(Vector2 screenSize, float tan, float unitsPerPixel, float depth, float max) =>
         MathF.Min(screenSize.Y / (2f * tan * depth) * unitsPerPixel, max);
 
-    /// <summary>How far a rectangle must move to lie inside the window with a margin (centred when it is larger than the window).</summary>
-    public static Vector2 FitShift(Rect rect, Vector2 screenSize, float margin)
+    /// <summary>
+    /// How far a rectangle must move to lie inside the window, <paramref name="margin"/> from the edges and
+    /// <paramref name="top"/> from the top (centred in what is left when it does not fit).
+    /// </summary>
+    public static Vector2 FitShift(Rect rect, Vector2 screenSize, float margin, float top)
     {
-        return new Vector2(Axis(rect.X, rect.Width, screenSize.X), Axis(rect.Y, rect.Height, screenSize.Y));
+        return new Vector2(Axis(rect.X, rect.Width, margin, screenSize.X - margin), Axis(rect.Y, rect.Height, top, screenSize.Y - margin));
 
-        float Axis(float start, float length, float window)
+        static float Axis(float start, float length, float low, float high)
         {
-            if (length + 2f * margin >= window)
+            if (length >= high - low)
             {
-                return (window - length) * 0.5f - start;
+                return (low + high - length) * 0.5f - start;
             }
 
-            if (start < margin)
+            if (start < low)
             {
-                return margin - start;
+                return low - start;
             }
 
-            var over = start + length - (window - margin);
+            var over = start + length - high;
             return over > 0 ? -over : 0f;
         }
     }
