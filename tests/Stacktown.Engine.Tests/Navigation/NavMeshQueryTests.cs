@@ -232,7 +232,7 @@ public sealed class NavMeshQueryTests : NavigationTestBase
             }
 
             if (Horizontal(path.Corners[0], from) > 1e-3f || (sameRegion && Horizontal(path.Corners[^1], to) > 1e-3f)
-                || path.Length < Horizontal(from, to) - 1e-3f)
+                || (sameRegion && path.Length < Horizontal(from, to) - 1e-3f))
             {
                 return false;
             }
