@@ -329,8 +329,9 @@ public sealed class SaveManager : Component, IManager
 
             return true;
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever a record holds, or a rule trips over, the other records still load.
             data = null;
             SetAside(fileName, e.Message);
             return false;
@@ -371,7 +372,7 @@ public sealed class SaveManager : Component, IManager
 
             return true;
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             SetAside(fileName, e.Message);
             return false;

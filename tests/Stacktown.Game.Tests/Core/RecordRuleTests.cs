@@ -148,6 +148,32 @@ public sealed class RecordRuleTests : IDisposable
     }
 
     [Fact]
+    public void EveryRecordTheGameKeepsStatesItsRules()
+    {
+        var records = typeof(SaveManager).Assembly.GetTypes()
+            .Where(t => t.IsNested && t.IsClass && t.Name.EndsWith("Save", StringComparison.Ordinal) && KeepsARecord(t.DeclaringType!))
+            .ToList();
+
+        Assert.Contains(typeof(TownHall.TownHallSave), records);
+        Assert.Contains(typeof(InventoryManager.InventorySave), records);
+        Assert.All(records, t => Assert.True(typeof(ICheckedRecord).IsAssignableFrom(t), t.FullName + " has no rules"));
+    }
+
+    // An owner names its record file in a SavePath of its own or of a base class.
+    private static bool KeepsARecord(Type owner)
+    {
+        for (var t = owner; t != null; t = t.BaseType)
+        {
+            if (t.GetProperty("SavePath", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly) != null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    [Fact]
     public void EverySetAsideKeepsItsOwnNumberedFile()
     {
         var contents = new[] { "first", "second", "third" };
