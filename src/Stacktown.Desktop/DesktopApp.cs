@@ -16,6 +16,7 @@ public sealed class DesktopApp : IDisposable
     private readonly FrameStats stats = new();
     private readonly StatsOverlay overlay = new();
     private Antialiasing? antialiasing;
+    private AudioPlayer? audio;
     private bool windowOpen;
 
     public DesktopApp(DesktopOptions options)
@@ -65,6 +66,8 @@ public sealed class DesktopApp : IDisposable
         renderer = new SceneRenderer();
         ui = new UiRenderer { Dump = options.UiDump != null ? new UiTextDump() : null };
         input = new InputBridge(host, options);
+        audio = new AudioPlayer(host, options.SoundLog);
+        audio.Open();
         GameContent.Start(host);
 
         var focused = true;
@@ -89,6 +92,7 @@ public sealed class DesktopApp : IDisposable
             var elapsed = options.FixedFrameTime ? 1f / 60f : Raylib.GetFrameTime();
             var updateStart = FrameStats.Now;
             host.Frame(elapsed);
+            audio.Update();
             var drawStart = FrameStats.Now;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F3))
@@ -227,6 +231,8 @@ public sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        audio?.Dispose();
+        audio = null;
         host?.Dispose();
         host = null;
         ui?.Dispose();

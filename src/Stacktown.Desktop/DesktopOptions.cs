@@ -25,7 +25,8 @@ public sealed class DesktopOptions
         "  --uncapped          draw as fast as possible: no vertical sync and no frame cap\n" +
         "  --report FILE       at exit, write frame statistics measured after the first 3 seconds as JSON\n" +
         "  --antialias MODE    auto (default: multisampling on a graphics card, none on a software renderer),\n" +
-        "                      msaa, fxaa or none";
+        "                      msaa, fxaa or none\n" +
+        "  --sound-log FILE    write a line to FILE for every sound played and when the music loop starts";
 
     public string? DataDir { get; private set; }
     public int Width { get; private set; } = 1280;
@@ -48,6 +49,7 @@ public sealed class DesktopOptions
     public bool Uncapped { get; private set; }
     public float? Seconds { get; private set; }
     public string? Report { get; private set; }
+    public string? SoundLog { get; private set; }
     public AntialiasMode Antialias { get; private set; } = AntialiasMode.Auto;
     public List<(Stacktown.Engine.Key Key, float Seconds)> Presses { get; } = new();
     public List<(float X, float Y, float Seconds)> Clicks { get; } = new();
@@ -85,6 +87,7 @@ public sealed class DesktopOptions
                         : throw new ArgumentException("--seconds needs a positive number of seconds.");
                     break;
                 case "--report": o.Report = Path.GetFullPath(Next()); break;
+                case "--sound-log": o.SoundLog = Path.GetFullPath(Next()); break;
                 case "--antialias":
                     o.Antialias = Next() switch
                     {

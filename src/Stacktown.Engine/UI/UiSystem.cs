@@ -154,8 +154,9 @@ public sealed class UiSystem : IEngineSystem
             }
             else
             {
-                // A greyed-out button is still there: it swallows the touch without reacting.
+                // A greyed-out button is still there: it swallows the touch without reacting, but is heard refusing.
                 claims[fingerId] = new Claim(ClaimKind.Blocked, null, null);
+                Sounds.Of(host).Play(SoundKind.PurchaseRefused);
             }
 
             return;

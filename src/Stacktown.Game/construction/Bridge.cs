@@ -84,6 +84,7 @@ public sealed class Bridge : Component
         LabelPanel?.SetActive(false);
         SetAll(enableTransforms, true);
         IsOpen = true;
+        Sounds.Of(Host).Play(SoundKind.BridgeOpen);
         StartRoutine(KeepActive());
         CameraController.Active?.PanCameraToTarget(Transform.Position, PanFlySpeed, PanWatchTime);
         Unsubscribe();

@@ -348,7 +348,7 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
                 break;
             }
 
-            Build(delay);
+            Build(delay, audible: i == 0);
             delay += BrickStagger;
         }
 
@@ -367,7 +367,10 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
     }
 
     /// <summary>Shows the next brick and drops it into place after <paramref name="delayInBuilds"/> seconds.</summary>
-    public void Build(float delayInBuilds)
+    public void Build(float delayInBuilds) => Build(delayInBuilds, audible: true);
+
+    /// <param name="audible">Whether this brick's landing is heard: a batch of bricks knocks once, not as a drum roll.</param>
+    private void Build(float delayInBuilds, bool audible)
     {
         if (lastBuildIndex >= BrickCount)
         {
@@ -378,7 +381,7 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
         brick.SetActive(true);
         var routines = CoroutineManager.Active;
         var host = IsLive(routines) && routines!.Object.ActiveInHierarchy ? (Component)routines : this;
-        host.StartRoutine(BounceBlockRoutine(brick, StaggerWait(delayInBuilds)));
+        host.StartRoutine(BounceBlockRoutine(brick, StaggerWait(delayInBuilds), audible));
 
         var effects = VFXManager.Active;
         if (IsLive(effects) && perBlockParticle != null)
@@ -436,7 +439,7 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
         FlushPendingSave();
     }
 
-    private IEnumerator BounceBlockRoutine(SceneObject targetTile, WaitSeconds delay)
+    private IEnumerator BounceBlockRoutine(SceneObject targetTile, WaitSeconds delay, bool audible)
     {
         var transform = targetTile.Transform;
         var resting = transform.Position;
@@ -460,6 +463,11 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
         if (SceneObject.IsLive(targetTile))
         {
             transform.Position = resting;
+            if (audible)
+            {
+                Sounds.Of(Host).Play(SoundKind.BrickLand);
+            }
+
             if (IsLive(settledBricks))
             {
                 settledBricks!.Settle(targetTile);
@@ -480,6 +488,7 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
         }
 
         OnBuildingCompleted?.Invoke();
+        Sounds.Of(Host).Play(SoundKind.SiteComplete);
         var effects = VFXManager.Active;
         if (IsLive(effects) && buildParticle != null)
         {

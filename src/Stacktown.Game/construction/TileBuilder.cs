@@ -204,6 +204,7 @@ public sealed class TileBuilder : Component, IInteractable, ISaveable
         StartRoutine(SpawnRoutine());
         Save();
         Haptics.Of(Host).Medium();
+        Sounds.Of(Host).Play(SoundKind.TileSpring);
     }
 
     /// <summary>Hides the land and turns the blockers on.</summary>

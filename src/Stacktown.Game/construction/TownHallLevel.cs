@@ -37,6 +37,7 @@ public abstract class TownHallLevel<TSave> : Component, ISaveable where TSave : 
         currentLevel++;
         Save();
         SetLabel();
+        Sounds.Of(Host).Play(SoundKind.TownHallLevelUp);
         OnLevelUp?.Invoke(currentLevel);
     }
 

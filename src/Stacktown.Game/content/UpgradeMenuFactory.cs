@@ -182,6 +182,10 @@ public static class UpgradeMenuFactory
         background.Color = ButtonGreen;
         var button = obj.AddComponent<Button>();
 
+        // Clickable only while affordable: a click is a purchase.
+        var sounds = Sounds.Of(parent.Host);
+        button.OnClick.AddListener(() => sounds.Play(SoundKind.Purchase));
+
         var label = obj.CreateChild("Cost");
         label.AddComponent<RectTransform>().Stretch(left: 8, right: 8);
         var cost = label.AddComponent<Text>();

@@ -86,6 +86,7 @@ public sealed class ShredderManager : Component
         }
 
         shredParticle?.Play();
+        Sounds.Of(Host).Play(SoundKind.ShredderGrind);
         var spawned = false;
         t = 0f;
         dur = GrindTime;

@@ -71,6 +71,33 @@ public sealed class CharacterAnimator : Component, IUpgradable, ISaveable
         {
             animator.SetFloat(joystickMovementId, joystick.Value.Length());
         }
+
+        StepSounds();
+    }
+
+    /// <summary>A step every <see cref="StepInterval"/> seconds of running at full stick; slower walking spaces them out.</summary>
+    public const float StepInterval = 0.3f;
+
+    private float stepClock;
+
+    private void StepSounds()
+    {
+        var push = joystick != null ? MathF.Min(1f, joystick.Value.Length()) : 0f;
+        var movement = CharacterMovement.Active;
+        if (push < 0.2f || !IsLive(movement) || !movement!.HasControll)
+        {
+            stepClock = 0f;
+            return;
+        }
+
+        // The first step sounds as the run starts.
+        if (stepClock <= 0f)
+        {
+            Sounds.Of(Host).Play(SoundKind.Step, 1f, 0.6f);
+            stepClock = StepInterval / (0.6f + 0.4f * push) * (CharacterMovement.Active!.MovementSpeed >= WalkingSpeed ? 1f : 1.4f);
+        }
+
+        stepClock -= Time.DeltaTime;
     }
 
     public void ToggleMinning(bool toggle)

@@ -141,6 +141,10 @@ public sealed class CharacterBackpack : Component, ISaveable
         BackpackCapacity = cubePositions.Length;
     }
 
+    /// <summary>The landing click's pitch for a cube put at <paramref name="index"/>: an octave from the bottom to the top.</summary>
+    public static float LandingPitch(int index, int capacity) =>
+        capacity <= 1 ? 1f : 0.8f * MathF.Pow(2f, Math.Clamp(index, 0, capacity - 1) / (float)(capacity - 1));
+
     /// <summary>Adds a cube on top of the stack with a material, or else the colour.</summary>
     public void AddCube(CubeMaterial? mat, Color col) => AddCubeAtSpot(CurIndex, mat, col);
 
@@ -387,8 +391,12 @@ public sealed class CharacterBackpack : Component, ISaveable
     {
         if (CurIndex >= BackpackCapacity)
         {
+            Sounds.Of(Host).Play(SoundKind.PurchaseRefused);
             return;
         }
+
+        // A soft click that climbs with the stack.
+        Sounds.Of(Host).Play(SoundKind.ChunkLand, LandingPitch(CurIndex, BackpackCapacity));
 
         if (index < 0 || index >= BackpackCapacity)
         {

@@ -14,7 +14,7 @@ public sealed class ButtonShortcut : Component
 
     protected override void Update()
     {
-        if (button == null || !button.CanClick)
+        if (button == null || !button.IsActiveAndEnabled)
         {
             return;
         }
@@ -24,7 +24,16 @@ public sealed class ButtonShortcut : Component
         {
             if (input.GetKeyDown(keys[i]))
             {
-                button.Click();
+                // A greyed-out button's key is a purchase refused.
+                if (button.CanClick)
+                {
+                    button.Click();
+                }
+                else
+                {
+                    Sounds.Of(Host).Play(SoundKind.PurchaseRefused);
+                }
+
                 return;
             }
         }

@@ -122,6 +122,7 @@ public sealed class InGameUiManager : Component
         }
 
         ActionContainer?.SetActive(true);
+        Sounds.Of(Host).Play(SoundKind.ActionButtonShown);
         actionButton.OnClick.AddListener(interactable.InteractWithCall);
         if (actionButton.Image != null)
         {

@@ -95,6 +95,7 @@ public sealed class BreakableResource : Component, IFarmableResource
         var inventory = InventoryManager.Active;
         if (IsLive(player) && ReferenceEquals(farmer.FarmerObject, player!.Object) && IsLive(inventory) && breakable != null && inventory!.IsFull(breakable.resourceType))
         {
+            Sounds.Of(Host).Play(SoundKind.PurchaseRefused);
             return;
         }
 
@@ -102,6 +103,7 @@ public sealed class BreakableResource : Component, IFarmableResource
         if (SceneObject.IsLive(farmerObject) && farmerObject.GetComponentInParent<CharacterAnimator>() != null)
         {
             Haptics.Of(Host).Medium();
+            Sounds.Of(Host).Play(SoundKind.MineHit);
         }
 
         if (currentHitCount < amountOfHitsToDestroy)

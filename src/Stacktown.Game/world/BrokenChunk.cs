@@ -190,6 +190,10 @@ public sealed class BrokenChunk : Component, IPoolable
         if (IsLive(ui))
         {
             ui.BumpUI(icon);
+            if (resourceType == ResourceType.Coins)
+            {
+                Sounds.Of(Host).Play(SoundKind.CoinFly);
+            }
         }
     }
 

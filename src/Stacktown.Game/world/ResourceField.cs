@@ -237,12 +237,22 @@ public sealed class ResourceField : Component, IInteractable, ISaveable
         for (var i = 0; i < spawnedResources.Count; i++)
         {
             var entry = spawnedResources[i];
-            if (!full && IsDeposit(entry) && Vector3.Distance(entry!.Transform.Position.WithY(0f), player) <= MiningDistance)
+            if (IsDeposit(entry) && Vector3.Distance(entry!.Transform.Position.WithY(0f), player) <= MiningDistance)
             {
                 mining = true;
                 break;
             }
         }
+
+        // Walking up to the ore with a full stack is refused once, out loud.
+        var refused = mining && full;
+        if (refused && !refusedHere)
+        {
+            Sounds.Of(Host).Play(SoundKind.PurchaseRefused);
+        }
+
+        refusedHere = refused;
+        mining &= !full;
 
         var animator = CharacterAnimator.Active;
         if (IsLive(animator))
@@ -251,6 +261,8 @@ public sealed class ResourceField : Component, IInteractable, ISaveable
             miningSetHere = mining;
         }
     }
+
+    private bool refusedHere;
 
     public void InteractWithCall()
     {

@@ -233,6 +233,7 @@ public sealed class TreeStretch : Component, IInteractable
             if (t > interval)
             {
                 Haptics.Of(Host).Light();
+                Sounds.Of(Host).Play(SoundKind.TreeCreak);
                 Log.Info(HapticLine);
                 t = 0;
             }
@@ -275,6 +276,7 @@ public sealed class TreeStretch : Component, IInteractable
         if (!isAi)
         {
             CameraController.Active?.Shake(0.1f, 2f);
+            Sounds.Of(Host).Play(SoundKind.TreePop);
         }
 
         // A full backpack takes nothing more (the shredder's chunks fade then too).
