@@ -70,6 +70,12 @@ public sealed class Button : Component
         return Multiply(c, IsPressed ? PressedColor : NormalColor);
     }
 
+    /// <summary>Heard on every click (a purchase, say); null is silent.</summary>
+    public SoundKind? ClickSound { get; set; }
+
+    /// <summary>Heard when a press meets the button greyed out (a purchase refused); null is silent.</summary>
+    public SoundKind? RefusedSound { get; set; }
+
     /// <summary>Clicks from code (keyboard shortcuts, tests): the listeners run if the button could be clicked.</summary>
     public bool Click()
     {
@@ -78,8 +84,27 @@ public sealed class Button : Component
             return false;
         }
 
-        OnClick.Invoke(Log);
+        Invoke();
         return true;
+    }
+
+    /// <summary>A press that found the button greyed out.</summary>
+    public void Refuse()
+    {
+        if (RefusedSound is { } refused)
+        {
+            Sounds.Of(Host).Play(refused);
+        }
+    }
+
+    internal void Invoke()
+    {
+        if (ClickSound is { } sound)
+        {
+            Sounds.Of(Host).Play(sound);
+        }
+
+        OnClick.Invoke(Log);
     }
 
     protected internal override void Awake() => _ = TargetGraphic;

@@ -154,9 +154,9 @@ public sealed class UiSystem : IEngineSystem
             }
             else
             {
-                // A greyed-out button is still there: it swallows the touch without reacting, but is heard refusing.
+                // A greyed-out button is still there: it swallows the touch without reacting.
                 claims[fingerId] = new Claim(ClaimKind.Blocked, null, null);
-                Sounds.Of(host).Play(SoundKind.PurchaseRefused);
+                button.Refuse();
             }
 
             return;
@@ -218,7 +218,7 @@ public sealed class UiSystem : IEngineSystem
 
             if (click)
             {
-                b.OnClick.Invoke(host.Log);
+                b.Invoke();
 
                 // Listeners often show or hide parts of the interface.
                 targetsValid = false;

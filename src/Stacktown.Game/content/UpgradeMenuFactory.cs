@@ -182,9 +182,9 @@ public static class UpgradeMenuFactory
         background.Color = ButtonGreen;
         var button = obj.AddComponent<Button>();
 
-        // Clickable only while affordable: a click is a purchase.
-        var sounds = Sounds.Of(parent.Host);
-        button.OnClick.AddListener(() => sounds.Play(SoundKind.Purchase));
+        // Clickable only while affordable: a click is a purchase, a press on it greyed a purchase refused.
+        button.ClickSound = SoundKind.Purchase;
+        button.RefusedSound = SoundKind.PurchaseRefused;
 
         var label = obj.CreateChild("Cost");
         label.AddComponent<RectTransform>().Stretch(left: 8, right: 8);

@@ -31,7 +31,7 @@ public sealed class ButtonShortcut : Component
                 }
                 else
                 {
-                    Sounds.Of(Host).Play(SoundKind.PurchaseRefused);
+                    button.Refuse();
                 }
 
                 return;
