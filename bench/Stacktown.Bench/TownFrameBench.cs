@@ -55,6 +55,9 @@ public class TownFrameBench
         FarmerManager.Active!.UpdateCivilianCount();
         CivilianManager.Active!.UpdateCivilianCount();
 
+        // Civilians leave as they arrive: sent out every tenth of a second, about twenty are on the street.
+        CivilianManager.Active.spawnRate = 0.1f;
+
         // A minute of work: every worker has walked, mined and unloaded, and every path is warm.
         runner.RunSeconds(60f);
         var scenes = host.Scenes;
