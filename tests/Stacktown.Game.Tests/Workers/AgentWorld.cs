@@ -28,18 +28,21 @@ internal sealed class AgentWorld : IDisposable
 
     public HiringAgency? Agency { get; private set; }
 
-    public static AgentWorld Create(double storageCapacity = 100, bool storage = true, string? folder = null, bool agency = false, params (Vector3 Position, Vector3 Size, bool Respawn)[] fields)
+    public static AgentWorld Create(double storageCapacity = 100, bool storage = true, string? folder = null, bool agency = false,
+        Action<GameHost>? before = null, params (Vector3 Position, Vector3 Size, bool Respawn)[] fields)
     {
         var loop = LoopWorld.Create(new LoopWorld.Options { Player = false }, folder);
         var world = new AgentWorld(loop);
-        world.Build(storageCapacity, storage, agency, fields);
+        world.Build(storageCapacity, storage, agency, before, fields);
         return world;
     }
 
-    private void Build(double capacity, bool withStorage, bool withAgency, (Vector3 Position, Vector3 Size, bool Respawn)[] fields)
+    /// <summary><paramref name="before"/> adds more of the scene before the first bake.</summary>
+    private void Build(double capacity, bool withStorage, bool withAgency, Action<GameHost>? before, (Vector3 Position, Vector3 Size, bool Respawn)[] fields)
     {
         Host.Build(() =>
         {
+            before?.Invoke(Host);
             if (withAgency)
             {
                 Agency = AgencyContent.Build(Host);

@@ -263,4 +263,32 @@ public sealed class FarmAgentTests
         Assert.False(tile.isUnlocked);
         Assert.True(world.Stored >= 50);
     }
+
+    [Fact]
+    public void A_field_on_a_locked_tile_is_out_of_reach_until_the_tile_is_bought_and_the_ground_rebaked()
+    {
+        var tileAt = new Vector3(0f, 0f, 8f);
+        TileBuilder tile = null!;
+        using var world = AgentWorld.Create(1000,
+            before: host => tile = WorldLayout.BuildLockedTile(host.CreateObject("Tiles"), "tile/test-field", tileAt, Palette.Grass),
+            fields: (tileAt, new Vector3(3f, 2f, 3f), true));
+        var baker = world.Surface.Object.AddComponent<NavMeshRuntimeBaker>();
+        baker.surface = world.Surface;
+        world.RunFrames(2);
+        var agent = world.Spawn(Vector3.Zero);
+        bool OnTile() => MathF.Abs(agent.Transform.Position.X - tileAt.X) < 1.2f && MathF.Abs(agent.Transform.Position.Z - tileAt.Z) < 1.2f;
+
+        // Fenced off: its walk ends at the fence.
+        for (var i = 0; i < 60 * 5; i++)
+        {
+            world.RunFrames(1);
+            Assert.False(OnTile(), $"the worker walked onto a locked tile at {agent.Transform.Position}");
+        }
+
+        var bakes = baker.BakeCount;
+        tile.Build();
+        world.RunUntil(() => baker.BakeCount > bakes, 60 * 10);
+        world.RunUntil(OnTile, 60 * 10);
+        Assert.True(agent.agent!.IsOnNavMesh);
+    }
 }
