@@ -6,7 +6,7 @@ namespace MeshVoxelizerProject;
 /// Nearest-hit ray queries against a triangle mesh through a tree of axis-aligned boxes split by the
 /// surface area heuristic. Built once in the constructor; tracing allocates nothing.
 /// </summary>
-public sealed class MeshRayTracer
+public sealed partial class MeshRayTracer
 {
     private const int MaxFacesPerLeaf = 6;
 
@@ -14,6 +14,7 @@ public sealed class MeshRayTracer
     private float[] upperAreas = Array.Empty<float>();
     private float[] sortKeys = Array.Empty<float>();
     private Vector3[] centroids = Array.Empty<Vector3>();
+    private int[] nodeStarts = Array.Empty<int>();
 
     // Node boxes are widened by this much while tracing. The triangle test accepts hits a few float steps
     // outside its triangle (a ray starting on the surface, a grazing ray); a box that is exactly the
@@ -94,6 +95,8 @@ public sealed class MeshRayTracer
             centroids[f] = new Vector3(x, y, sorter.Centroid(f));
         }
 
+        nodeStarts = new int[Math.Max(2 * NumFaces, 1)];
+
         CurrentDepth = 0;
         FreeNode = 1;
         BuildNode(0, 0, NumFaces);
@@ -101,6 +104,8 @@ public sealed class MeshRayTracer
         var root = Nodes[0].Bounds;
         var scale = MathF.Max(MaxAbs(root.Min), MaxAbs(root.Max));
         traversalPad = float.IsFinite(scale) ? scale * 2e-6f : 0f;
+        Flatten(nodeStarts);
+        nodeStarts = Array.Empty<int>();
 
         lowerAreas = Array.Empty<float>();
         upperAreas = Array.Empty<float>();
@@ -112,7 +117,7 @@ public sealed class MeshRayTracer
     public MeshRay TraceRay(Vector3 start, Vector3 dir)
     {
         var ray = MeshRay.Unhit;
-        TraceRecursive(0, start, dir, ref ray);
+        TraceFlat(start, dir, ref ray);
         ray.hit = ray.distance != float.PositiveInfinity;
         return ray;
     }
@@ -378,6 +383,7 @@ public sealed class MeshRayTracer
 
         node.Bounds = RangeBounds(start, n);
         node.Level = CurrentDepth - 1;
+        nodeStarts[nodeIndex] = start;
 
         if (n <= MaxFacesPerLeaf)
         {

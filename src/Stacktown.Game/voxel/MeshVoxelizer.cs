@@ -33,68 +33,70 @@ public sealed class MeshVoxelizer
     public List<Box3> Bounds { get; private set; }
 
     /// <summary>Fills <see cref="Voxels"/> for the mesh over the box <paramref name="bounds"/> (normally the mesh's own).</summary>
-    public void Voxelize(List<Vector3> vertices, List<int> indices, Box3 bounds)
+    public void Voxelize(List<Vector3> vertices, List<int> indices, Box3 bounds) => Voxelize(vertices, indices, bounds, parallel: false);
+
+    /// <summary>
+    /// As <see cref="Voxelize(List{Vector3}, List{int}, Box3)"/>; with <paramref name="parallel"/> the columns are
+    /// shared out over the machine's cores. The grid and <see cref="Count"/> come out the same either way.
+    /// </summary>
+    public void Voxelize(List<Vector3> vertices, List<int> indices, Box3 bounds, bool parallel)
     {
         Array.Clear(Voxels);
 
         var tracer = new MeshRayTracer(vertices, indices);
         Bounds = tracer.GetBounds(-1);
 
-        var size = bounds.Size;
         if (Width <= 0)
         {
             return;
         }
 
+        if (!parallel)
+        {
+            Count += FillColumns(tracer, bounds, 0, Width, new MeshRayTracer.ColumnTrace());
+            return;
+        }
+
+        var written = 0;
+        Parallel.For(0, Width, () => (Trace: new MeshRayTracer.ColumnTrace(), Written: 0),
+            (x, _, local) => (local.Trace, local.Written + FillColumns(tracer, bounds, x, x + 1, local.Trace)),
+            local => Interlocked.Add(ref written, local.Written));
+        Count += written;
+    }
+
+    // Fills the columns of x in [fromX, toX) and returns the number of cell writes.
+    private int FillColumns(MeshRayTracer tracer, Box3 bounds, int fromX, int toX, MeshRayTracer.ColumnTrace trace)
+    {
+        var size = bounds.Size;
         var dx = size.X / Width;
         var dy = size.Y / Height;
         var dz = size.Z / Depth;
         var eps = size.Z * 1e-7f;
         var min = bounds.Min;
-        var dir = Vector3.UnitZ;
+        var written = 0;
 
-        for (var x = 0; x < Width; x++)
+        for (var x = fromX; x < toX; x++)
         {
             for (var y = 0; y < Height; y++)
             {
                 var start = new Vector3(min.X + 0.5f / Width + dx * x, min.Y + 0.5f / Height + dy * y, min.Z);
-                var inside = false;
-                while (true)
+                var hits = tracer.TraceColumn(start, eps, trace);
+                // Even-odd along the column: every second hit is an exit, filling from its start's cell to its own.
+                for (var h = 1; h < hits; h += 2)
                 {
-                    var ray = MeshRay.Unhit;
-                    tracer.TraceRecursive(0, start, dir, ref ray);
-                    if (ray.distance == float.PositiveInfinity)
-                    {
-                        break;
-                    }
-
-                    var t = ray.distance;
-                    var z = start.Z;
+                    var z = trace.StartAt(h);
                     var k0 = Math.Max((int)((z - min.Z) / dz), 0);
-                    var k1 = (int)MathF.Min((z + t - min.Z) / dz, Depth - 1);
-
-                    var wasInside = inside;
-                    inside = !inside;
-                    if (wasInside && k0 <= k1)
+                    var k1 = (int)MathF.Min((z + trace.DistanceAt(h) - min.Z) / dz, Depth - 1);
+                    for (var k = k0; k <= k1; k++)
                     {
-                        for (var k = k0; k <= k1; k++)
-                        {
-                            Voxels[x, y, k] = 1;
-                            Count++;
-                        }
+                        Voxels[x, y, k] = 1;
+                        written++;
                     }
-
-                    var next = NextStart(z, t, eps);
-                    if (!(next > z))
-                    {
-                        // A non-finite start cannot move on; the column is as done as it can be.
-                        break;
-                    }
-
-                    start.Z = next;
                 }
             }
         }
+
+        return written;
     }
 
     /// <summary>
