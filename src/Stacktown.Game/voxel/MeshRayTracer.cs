@@ -10,10 +10,14 @@ public sealed partial class MeshRayTracer
 {
     private const int MaxFacesPerLeaf = 6;
 
+    // Build scratch, shared by every partition (the ranges are partitioned one at a time): the face boxes as
+    // an array, each range held in centroid order on all three axes at once, and the side of the split.
     private float[] lowerAreas = Array.Empty<float>();
     private float[] upperAreas = Array.Empty<float>();
-    private float[] sortKeys = Array.Empty<float>();
-    private Vector3[] centroids = Array.Empty<Vector3>();
+    private Box3[] boxes = Array.Empty<Box3>();
+    private int[][] axisOrders = Array.Empty<int[]>();
+    private bool[] goesFirst = Array.Empty<bool>();
+    private int[] partitionScratch = Array.Empty<int>();
     private int[] nodeStarts = Array.Empty<int>();
 
     // Node boxes are widened by this much while tracing. The triangle test accepts hits a few float steps
@@ -78,21 +82,28 @@ public sealed partial class MeshRayTracer
             Faces[f] = f;
         }
 
-        // Scratch shared by every partition (the ranges are partitioned one at a time), and each face's
-        // centroid worked out once rather than in every comparison.
+        // Every face's centroid worked out once, and the faces sorted by it on each axis once: a partition
+        // then keeps both halves of every order sorted by splitting it stably, instead of sorting again.
         lowerAreas = new float[NumFaces];
         upperAreas = new float[NumFaces];
-        sortKeys = new float[NumFaces];
-        centroids = new Vector3[NumFaces];
+        boxes = FaceBounds.ToArray();
+        goesFirst = new bool[NumFaces];
+        partitionScratch = new int[NumFaces];
+        axisOrders = new int[3][];
         var sorter = new FaceSorter(Vertices, Indices);
-        for (var f = 0; f < NumFaces; f++)
+        var keys = new float[NumFaces];
+        for (var axis = 0; axis < 3; axis++)
         {
-            sorter.Axis = 0;
-            var x = sorter.Centroid(f);
-            sorter.Axis = 1;
-            var y = sorter.Centroid(f);
-            sorter.Axis = 2;
-            centroids[f] = new Vector3(x, y, sorter.Centroid(f));
+            sorter.Axis = axis;
+            var order = new int[NumFaces];
+            for (var f = 0; f < NumFaces; f++)
+            {
+                order[f] = f;
+                keys[f] = sorter.Centroid(f);
+            }
+
+            keys.AsSpan().Sort(order.AsSpan());
+            axisOrders[axis] = order;
         }
 
         nodeStarts = new int[Math.Max(2 * NumFaces, 1)];
@@ -105,12 +116,14 @@ public sealed partial class MeshRayTracer
         var scale = MathF.Max(MaxAbs(root.Min), MaxAbs(root.Max));
         traversalPad = float.IsFinite(scale) ? scale * 2e-6f : 0f;
         Flatten(nodeStarts);
-        nodeStarts = Array.Empty<int>();
 
+        nodeStarts = Array.Empty<int>();
         lowerAreas = Array.Empty<float>();
         upperAreas = Array.Empty<float>();
-        sortKeys = Array.Empty<float>();
-        centroids = Array.Empty<Vector3>();
+        boxes = Array.Empty<Box3>();
+        axisOrders = Array.Empty<int[]>();
+        goesFirst = Array.Empty<bool>();
+        partitionScratch = Array.Empty<int>();
     }
 
     /// <summary>The nearest hit along the ray from <paramref name="start"/>; distances are in units of <paramref name="dir"/>.</summary>
@@ -364,7 +377,7 @@ public sealed partial class MeshRayTracer
         var max = new Vector3(float.NegativeInfinity);
         for (var i = start; i < start + n; i++)
         {
-            var box = FaceBounds[Faces[i]];
+            var box = boxes[Faces[i]];
             min = Vector3.Min(min, box.Min);
             max = Vector3.Max(max, box.Max);
         }
@@ -418,20 +431,19 @@ public sealed partial class MeshRayTracer
         var upper = upperAreas.AsSpan(0, n);
         for (var axis = 0; axis < 3; axis++)
         {
-            SortByCentroid(start, n, axis);
-
+            var sorted = axisOrders[axis].AsSpan(start, n);
             var lowMin = new Vector3(float.PositiveInfinity);
             var lowMax = new Vector3(float.NegativeInfinity);
             var upMin = lowMin;
             var upMax = lowMax;
             for (var i = 0; i < n; i++)
             {
-                var lo = FaceBounds[Faces[start + i]];
+                ref var lo = ref boxes[sorted[i]];
                 lowMin = Vector3.Min(lowMin, lo.Min);
                 lowMax = Vector3.Max(lowMax, lo.Max);
                 lower[i] = new Box3(lowMin, lowMax).SurfaceArea;
 
-                var hi = FaceBounds[Faces[start + n - 1 - i]];
+                ref var hi = ref boxes[sorted[n - 1 - i]];
                 upMin = Vector3.Min(upMin, hi.Min);
                 upMax = Vector3.Max(upMax, hi.Max);
                 upper[n - 1 - i] = new Box3(upMin, upMax).SurfaceArea;
@@ -450,27 +462,45 @@ public sealed partial class MeshRayTracer
             }
         }
 
-        SortByCentroid(start, n, bestAxis);
-        return bestIndex + 1;
-    }
-
-    /// <summary>
-    /// Orders the range by centroid on one axis, as <see cref="FaceSorter"/> compares them, sorting the face
-    /// numbers along with their float keys.
-    /// </summary>
-    private void SortByCentroid(int start, int n, int axis)
-    {
-        var faces = Faces.AsSpan(start, n);
-        var keys = sortKeys.AsSpan(0, n);
+        // The range takes the best axis's order; the other two orders are split stably on the same sides.
+        var k = bestIndex + 1;
+        var best = axisOrders[bestAxis].AsSpan(start, n);
+        best.CopyTo(Faces.AsSpan(start, n));
         for (var i = 0; i < n; i++)
         {
-            var c = centroids[faces[i]];
-            keys[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+            goesFirst[best[i]] = i < k;
         }
 
-        keys.Sort(faces);
+        for (var axis = 0; axis < 3; axis++)
+        {
+            if (axis != bestAxis)
+            {
+                SplitStably(axisOrders[axis].AsSpan(start, n));
+            }
+        }
+
+        return k;
     }
 
+    private void SplitStably(Span<int> order)
+    {
+        var second = partitionScratch.AsSpan(0, order.Length);
+        var first = 0;
+        var rest = 0;
+        foreach (var f in order)
+        {
+            if (goesFirst[f])
+            {
+                order[first++] = f;
+            }
+            else
+            {
+                second[rest++] = f;
+            }
+        }
+
+        second[..rest].CopyTo(order[first..]);
+    }
     /// <summary>Keeps face <paramref name="f"/> in the ray when it is hit nearer than the best hit so far.</summary>
     private void TestFace(int f, Vector3 start, Vector3 dir, ref MeshRay ray)
     {

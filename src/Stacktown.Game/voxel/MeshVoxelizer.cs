@@ -104,7 +104,7 @@ public sealed class MeshVoxelizer
     /// beyond the hit, since far from the origin the bias vanishes in rounding and the same face would be
     /// found again at distance 0 forever.
     /// </summary>
-    internal static float NextStart(float z, float t, float eps)
+    public static float NextStart(float z, float t, float eps)
     {
         var hitZ = z + t;
         var next = hitZ + eps;
