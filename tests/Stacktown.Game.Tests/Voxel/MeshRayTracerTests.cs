@@ -292,6 +292,94 @@ public sealed class MeshRayTracerTests
         Assert.True(hits > 5_000, $"only {hits} of the rays hit the mesh");
     }
 
+    public static TheoryData<int> AxisMeshes => new() { 1, 2, 3 };
+
+    private static (List<Vector3> Vertices, List<int> Indices) AxisMesh(int kind) => kind switch
+    {
+        1 => TestMeshes.Sphere(1f, 24, 32),
+        2 => TestMeshes.Soup(300, seed: 8),
+        _ => TestMeshes.Merge(TestMeshes.Box(Vector3.Zero, Vector3.One), TestMeshes.Box(new Vector3(1f, 0f, 0f), new Vector3(2f, 0.5f, 1f))),
+    };
+
+    [Theory]
+    [MemberData(nameof(AxisMeshes))]
+    public void AxisRaysThroughEveryVertexAgreeWithTestingEveryFace(int meshKind)
+    {
+        // Rays along the axes hit vertices, edges and faces lying in box planes head on: the cases where a box
+        // test that rounds differently from the triangle test loses a hit.
+        var (v, i) = AxisMesh(meshKind);
+        var tracer = new MeshRayTracer(v, i);
+        var axes = new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitY, -Vector3.UnitZ };
+        var hits = 0;
+        foreach (var target in v)
+        {
+            foreach (var axis in axes)
+            {
+                foreach (var length in new[] { 1f, 0.37f })
+                {
+                    var start = target - axis * 4f;
+                    var fast = tracer.TraceRay(start, axis * length);
+                    var slow = tracer.TraceRaySlow(start, axis * length);
+                    Assert.Equal(slow.hit, fast.hit);
+                    Assert.Equal(slow.distance, fast.distance);
+                    if (slow.hit && fast.faceIndex == slow.faceIndex)
+                    {
+                        Assert.Equal((slow.u, slow.v, slow.w, slow.faceSign), (fast.u, fast.v, fast.w, fast.faceSign));
+                    }
+
+                    hits += slow.hit ? 1 : 0;
+                }
+            }
+        }
+
+        Assert.True(hits >= v.Count, $"only {hits} axis rays hit");
+    }
+
+    [Theory]
+    [MemberData(nameof(AxisMeshes))]
+    public void ColumnTraceFindsEveryHitATraceFromPastTheLastOneFinds(int meshKind)
+    {
+        var (v, i) = AxisMesh(meshKind);
+        var tracer = new MeshRayTracer(v, i);
+        var column = new MeshRayTracer.ColumnTrace();
+        const float eps = 1e-6f;
+        // Columns through every vertex (so along edges and faces in the column's planes) and a grid across the mesh.
+        var low = v.Aggregate(Vector3.Min) - new Vector3(0.1f);
+        var high = v.Aggregate(Vector3.Max) + new Vector3(0.1f);
+        var xs = v.Select(p => p.X).Concat(Enumerable.Range(0, 23).Select(k => low.X + (high.X - low.X) * k / 22.5f)).ToArray();
+        var ys = v.Select(p => p.Y).Concat(Enumerable.Range(0, 19).Select(k => low.Y + (high.Y - low.Y) * k / 18.5f)).ToArray();
+        var crossings = 0;
+        for (var c = 0; c < Math.Max(xs.Length, ys.Length); c++)
+        {
+            var start = new Vector3(xs[c % xs.Length], ys[(c * 7) % ys.Length], -3f);
+            var expected = new List<(float, float)>();
+            var p = start;
+            while (true)
+            {
+                var ray = tracer.TraceRaySlow(p, Vector3.UnitZ);
+                if (!ray.hit)
+                {
+                    break;
+                }
+
+                expected.Add((p.Z, ray.distance));
+                var next = MeshVoxelizer.NextStart(p.Z, ray.distance, eps);
+                if (!(next > p.Z))
+                {
+                    break;
+                }
+
+                p.Z = next;
+            }
+
+            var count = tracer.TraceColumn(start, eps, column);
+            Assert.Equal(expected, Enumerable.Range(0, count).Select(h => (column.StartAt(h), column.DistanceAt(h))));
+            crossings += count;
+        }
+
+        Assert.True(crossings > xs.Length, $"only {crossings} crossings");
+    }
+
     [Fact]
     public void RayThroughAVertexOnABoxCornerIsNotLostToRounding()
     {

@@ -29,7 +29,8 @@ public sealed class VoxelizationRegressionTests
     [MemberData(nameof(Grids))]
     public void VoxelGridsStayExactlyAsTheyWere(string mesh, int width, int height, int depth, string expected)
     {
-        Assert.Equal(expected, Digest(mesh, width, height, depth));
+        Assert.Equal(expected, Digest(mesh, width, height, depth, parallel: false));
+        Assert.Equal(expected, Digest(mesh, width, height, depth, parallel: true));
     }
 
     private static IEnumerable<(List<Vector3>, List<int>, Box3)> Meshes(string mesh)
@@ -69,7 +70,7 @@ public sealed class VoxelizationRegressionTests
     }
 
     // A digest that is the same in every process (HashCode is seeded per process): FNV-1a over the counts and cells.
-    private static string Digest(string mesh, int width, int height, int depth)
+    private static string Digest(string mesh, int width, int height, int depth, bool parallel)
     {
         var hash = 14695981039346656037UL;
         void Add(int value)
@@ -85,7 +86,7 @@ public sealed class VoxelizationRegressionTests
         foreach (var (vertices, indices, bounds) in Meshes(mesh))
         {
             var voxelizer = new MeshVoxelizer(width, height, depth);
-            voxelizer.Voxelize(vertices, indices, bounds);
+            voxelizer.Voxelize(vertices, indices, bounds, parallel);
             Add(voxelizer.Count);
             foreach (var cell in voxelizer.Voxels)
             {
