@@ -5,12 +5,41 @@ namespace Stacktown.Engine;
 /// <summary>
 /// One running engine: scenes, objects, time, routines, input and services. The host (window, test,
 /// benchmark) calls <see cref="Frame"/> with the elapsed time; nothing inside reads a wall clock.
-/// <para>Frame order: input events → fixed steps (fixed callbacks, physics, contacts) → start of new
-/// components → updates → routines → after-frame callbacks → end-of-frame routines → destruction →
-/// pending scene loads.</para>
+/// <para>One frame, in this order:</para>
+/// <list type="number">
+/// <item>queued input events are applied, then every system's <see cref="IEngineSystem.AfterInput"/>;</item>
+/// <item>start pass: components added since the last frame get their start callback;</item>
+/// <item>zero or more fixed steps, each: fixed-update callbacks, then every system's
+/// <see cref="IEngineSystem.FixedStep"/> (the physics step and its contact and trigger callbacks);</item>
+/// <item>a second start pass, for components added during the fixed steps;</item>
+/// <item>update callbacks;</item>
+/// <item>routines waiting for the next frame;</item>
+/// <item>every system's <see cref="IEngineSystem.AfterUpdate"/> (navigation carving);</item>
+/// <item>after-frame (late-update) callbacks;</item>
+/// <item>routines waiting for the end of the frame;</item>
+/// <item>destruction of what was destroyed during the frame;</item>
+/// <item>pending scene loads;</item>
+/// <item>every system's <see cref="IEngineSystem.EndFrame"/>.</item>
+/// </list>
+/// <para>Within each step the systems run in <see cref="SystemOrder"/>, whatever order they were first
+/// asked for in.</para>
 /// </summary>
 public sealed class GameHost : IDisposable
 {
+    /// <summary>
+    /// The order engine systems run in at each of their frame points (and at shutdown). Systems not named
+    /// here run after these, in the order they were added.
+    /// </summary>
+    public static readonly IReadOnlyList<Type> SystemOrder =
+    [
+        typeof(UI.UiSystem),
+        typeof(LineBatch),
+        typeof(PhysicsWorld),
+        typeof(ObjectPool),
+        typeof(NavMesh),
+        typeof(Haptics),
+    ];
+
     private readonly List<IEngineSystem> systems = new();
     private readonly FixedStepper stepper = new(GameTime.DefaultFixedDeltaTime, GameTime.MaxDeltaTime);
     private readonly Dictionary<Type, object> services = new();
@@ -60,7 +89,7 @@ public sealed class GameHost : IDisposable
 
     public void AddSystem(IEngineSystem system)
     {
-        systems.Add(system);
+        InsertSystem(system);
         services[system.GetType()] = system;
     }
 
@@ -76,7 +105,7 @@ public sealed class GameHost : IDisposable
         services[typeof(T)] = made;
         if (made is IEngineSystem system)
         {
-            systems.Add(system);
+            InsertSystem(system);
         }
 
         return made;
@@ -198,6 +227,33 @@ public sealed class GameHost : IDisposable
         {
             Current = null;
         }
+    }
+
+    private static int RankOf(IEngineSystem system)
+    {
+        for (var i = 0; i < SystemOrder.Count; i++)
+        {
+            if (SystemOrder[i] == system.GetType())
+            {
+                return i;
+            }
+        }
+
+        return SystemOrder.Count;
+    }
+
+    // Before the first system of a later rank; after every system of the same rank, so equals keep the order
+    // they were added in.
+    private void InsertSystem(IEngineSystem system)
+    {
+        var rank = RankOf(system);
+        var at = systems.Count;
+        while (at > 0 && RankOf(systems[at - 1]) > rank)
+        {
+            at--;
+        }
+
+        systems.Insert(at, system);
     }
 
     private void Invoke(Component c, CallbackMask which)

@@ -1,6 +1,9 @@
 namespace Stacktown.Engine;
 
-/// <summary>An engine-wide system (physics, UI, pools) that takes part in the frame at fixed points.</summary>
+/// <summary>
+/// An engine-wide system (physics, UI, pools) that takes part in the frame at fixed points; where each point
+/// falls in the frame, and the order systems run in, is set out on <see cref="GameHost"/>.
+/// </summary>
 public interface IEngineSystem
 {
     /// <summary>After the input events, before the fixed steps.</summary>
