@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Stacktown.Desktop;
@@ -183,33 +182,5 @@ internal sealed class Antialiasing : IDisposable
         }
     }
 
-    private static string RendererName()
-    {
-        // The window library does not report the renderer; ask OpenGL directly (its context is current now).
-        const uint glRenderer = 0x1F01;
-        var candidates = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
-            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-            : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
-        foreach (var name in candidates)
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib))
-            {
-                continue;
-            }
-
-            if (NativeLibrary.TryGetExport(lib, "glGetString", out var proc))
-            {
-                unsafe
-                {
-                    var text = ((delegate* unmanaged<uint, byte*>)proc)(glRenderer);
-                    if (text != null)
-                    {
-                        return Marshal.PtrToStringUTF8((nint)text) ?? "";
-                    }
-                }
-            }
-        }
-
-        return "";
-    }
+    private static string RendererName() => GlNative.Renderer();
 }

@@ -35,7 +35,7 @@ public sealed class DesktopApp : IDisposable
 
         antialiasing = Antialiasing.OpenWindow(options.Antialias, flags, options.Width, options.Height, "Stacktown");
         windowOpen = true;
-        overlay.Setup = FormattableString.Invariant($"{antialiasing.Mode.ToString().ToLowerInvariant()} on {antialiasing.Renderer}");
+
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         if ((options.Frames != null || options.Seconds != null) && !options.Uncapped)
@@ -63,7 +63,13 @@ public sealed class DesktopApp : IDisposable
 
         // A write waits for the disk (flushed and synced): in the window it must not hold up a frame.
         SaveManager.WriteInBackground(true);
-        renderer = new SceneRenderer();
+        renderer = new SceneRenderer
+        {
+            // A software renderer cannot pay for the second pass and keep sixty frames a second.
+            Shadows = (options.Shadows ?? !antialiasing.IsSoftware) && GlNative.HasStencil,
+        };
+        overlay.Setup = FormattableString.Invariant(
+            $"{antialiasing.Mode.ToString().ToLowerInvariant()}, shadows {(renderer.Shadows ? "on" : "off")}, {antialiasing.Renderer}");
         ui = new UiRenderer { Dump = options.UiDump != null ? new UiTextDump() : null };
         input = new InputBridge(host, options);
         audio = new AudioPlayer(host, options.SoundLog);
@@ -220,7 +226,7 @@ public sealed class DesktopApp : IDisposable
             }
 
             File.WriteAllText(path, stats.ReportJson() + "\n");
-            Console.WriteLine(FormattableString.Invariant($"First frame {stats.FirstFrameMs ?? 0:0} ms after start; antialiasing {antialiasing?.Mode} on {antialiasing?.Renderer}"));
+            Console.WriteLine(FormattableString.Invariant($"First frame {stats.FirstFrameMs ?? 0:0} ms after start; antialiasing {antialiasing?.Mode}, shadows {(renderer?.Shadows == true ? "on" : "off")} on {antialiasing?.Renderer}"));
             Console.WriteLine("Scene submission on the CPU (ms): " + stats.SceneSubmitSummary());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

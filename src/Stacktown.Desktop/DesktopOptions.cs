@@ -8,7 +8,7 @@ public sealed class DesktopOptions
     public const string Usage =
         "Usage: Stacktown [--data-dir DIR] [--width W] [--height H] [--frames N] [--screenshot FILE]\n" +
         "                 [--ui-dump FILE] [--drive SECONDS] [--fixed-frame-time] [--seed N]\n" +
-        "                 [--uncapped] [--report FILE] [--seconds S] [--antialias MODE]\n" +
+        "                 [--uncapped] [--report FILE] [--seconds S] [--antialias MODE] [--shadows MODE]\n" +
         "  --data-dir DIR      keep saves in DIR instead of the per-user data folder\n" +
         "  --frames N          quit by itself after N frames\n" +
         "  --seconds S         quit by itself after S seconds\n" +
@@ -26,7 +26,8 @@ public sealed class DesktopOptions
         "  --report FILE       at exit, write frame statistics measured after the first 3 seconds as JSON\n" +
         "  --antialias MODE    auto (default: multisampling on a graphics card, none on a software renderer),\n" +
         "                      msaa, fxaa or none\n" +
-        "  --sound-log FILE    write a line to FILE for every sound played and when the music loop starts";
+        "  --sound-log FILE    write a line to FILE for every sound played and when the music loop starts\n" +
+        "  --shadows MODE      auto (default: on with a graphics card, off on a software renderer), on or off";
 
     public string? DataDir { get; private set; }
     public int Width { get; private set; } = 1280;
@@ -51,6 +52,9 @@ public sealed class DesktopOptions
     public string? Report { get; private set; }
     public string? SoundLog { get; private set; }
     public AntialiasMode Antialias { get; private set; } = AntialiasMode.Auto;
+
+    /// <summary>Shadows on or off; null leaves it to the renderer (on with a graphics card).</summary>
+    public bool? Shadows { get; private set; }
     public List<(Stacktown.Engine.Key Key, float Seconds)> Presses { get; } = new();
     public List<(float X, float Y, float Seconds)> Clicks { get; } = new();
 
@@ -88,6 +92,15 @@ public sealed class DesktopOptions
                     break;
                 case "--report": o.Report = Path.GetFullPath(Next()); break;
                 case "--sound-log": o.SoundLog = Path.GetFullPath(Next()); break;
+                case "--shadows":
+                    o.Shadows = Next() switch
+                    {
+                        "auto" => null,
+                        "on" => true,
+                        "off" => false,
+                        _ => throw new ArgumentException("--shadows takes auto, on or off."),
+                    };
+                    break;
                 case "--antialias":
                     o.Antialias = Next() switch
                     {

@@ -23,8 +23,14 @@ internal sealed class SceneRenderer : IDisposable
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform float unlit;
+        uniform float shadowPass;
         vec4 shade(vec4 base, vec3 n)
         {
+            if (shadowPass > 0.5)
+            {
+                return colDiffuse;
+            }
+
             float diffuse = max(dot(n, -lightDir), 0.0);
             // A soft sky term keeps faces turned away from the sun readable.
             float sky = 0.5 + 0.5 * n.y;
@@ -87,11 +93,16 @@ internal sealed class SceneRenderer : IDisposable
 
     private static readonly Matrix4x4 mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
+    // Just above the grass, the plots and the pads, so the shadows lie on all of them.
+    private const float ShadowHeight = 0.07f;
+    private static readonly RayColor shadowColor = new(20, 40, 25, 70);
+
     private readonly Dictionary<EngineMesh, GpuMesh> uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> stale = new();
     private readonly Lit lit;
     private readonly Lit instanced;
     private Matrix4x4[] instanceBuffer = new Matrix4x4[1024];
+    private Vector3 lightDirection = Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.4f));
     private int frame;
 
     public SceneRenderer()
@@ -105,6 +116,9 @@ internal sealed class SceneRenderer : IDisposable
 
         instanced = new Lit(shader);
     }
+
+    /// <summary>Whether things standing on the ground cast shadows (a second, flattened pass of them).</summary>
+    public bool Shadows { get; set; }
 
     /// <summary>Draw calls the last frame submitted.</summary>
     public int DrawCalls { get; private set; }
@@ -123,6 +137,11 @@ internal sealed class SceneRenderer : IDisposable
         var sky = camera?.Background ?? new EngineColor(0.36f, 0.7f, 0.92f);
         var horizon = camera?.Horizon ?? new EngineColor(0.62f, 0.85f, 0.96f);
         Raylib.ClearBackground(ToRay(horizon));
+        if (Shadows)
+        {
+            GlNative.ClearStencil();
+        }
+
         Raylib.DrawRectangleGradientV(0, 0, w, h, ToRay(sky), ToRay(horizon));
         DrawCalls++;
         if (camera == null)
@@ -153,7 +172,12 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
         foreach (ref readonly var item in list.Opaque)
         {
-            Submit(list, item);
+            Submit(list, item, shadowMatrix: null);
+        }
+
+        if (Shadows)
+        {
+            DrawShadows(list);
         }
 
         // See-through things go last, farthest first, so what lies behind them is already drawn. A faded
@@ -164,16 +188,16 @@ internal sealed class SceneRenderer : IDisposable
             if (item.Faded)
             {
                 Rlgl.ColorMask(false, false, false, false);
-                Submit(list, item);
+                Submit(list, item, shadowMatrix: null);
                 Rlgl.ColorMask(true, true, true, true);
                 Rlgl.DisableDepthMask();
-                Submit(list, item);
+                Submit(list, item, shadowMatrix: null);
                 Rlgl.EnableDepthMask();
             }
             else
             {
                 Rlgl.DisableDepthMask();
-                Submit(list, item);
+                Submit(list, item, shadowMatrix: null);
                 Rlgl.EnableDepthMask();
             }
         }
@@ -210,7 +234,8 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.UnloadShader(instanced.Shader);
     }
 
-    private void Submit(DrawList list, in DrawItem item)
+    /// <summary>Draws an item, or with <paramref name="shadowMatrix"/> its shadow flattened onto the ground in the shadow colour.</summary>
+    private void Submit(DrawList list, in DrawItem item, Matrix4x4? shadowMatrix)
     {
         var gpu = Upload(item.Mesh);
         if (gpu == null)
@@ -223,7 +248,7 @@ internal sealed class SceneRenderer : IDisposable
         Triangles += item.Triangles;
         if (item.Kind == DrawItemKind.Instanced)
         {
-            SubmitInstanced(list, item, gpu);
+            SubmitInstanced(list, item, gpu, shadowMatrix);
             return;
         }
 
@@ -231,14 +256,58 @@ internal sealed class SceneRenderer : IDisposable
         var material = lit.Material;
         unsafe
         {
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(item.Color);
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = shadowMatrix != null ? shadowColor : ToRay(item.Color);
         }
 
         // Raylib multiplies column vectors, the engine row vectors: hand it the transpose.
-        Raylib.DrawMesh(gpu.Mesh, material, Matrix4x4.Transpose(item.World * mirror));
+        var world = shadowMatrix is { } s ? item.World * s : item.World;
+        Raylib.DrawMesh(gpu.Mesh, material, Matrix4x4.Transpose(world * mirror));
     }
 
-    private void SubmitInstanced(DrawList list, in DrawItem item, GpuMesh gpu)
+    /// <summary>
+    /// Planar shadows: every item standing on the ground drawn once more, flattened along the sun onto a plane
+    /// just above the grass, darkening each pixel once (the stencil counts it) wherever nothing stands nearer.
+    /// </summary>
+    private void DrawShadows(DrawList list)
+    {
+        var d = lightDirection;
+        if (d.Y > -0.2f)
+        {
+            return;
+        }
+
+        var kx = d.X / d.Y;
+        var kz = d.Z / d.Y;
+        var flatten = new Matrix4x4(
+            1, 0, 0, 0,
+            -kx, 0, -kz, 0,
+            0, 0, 1, 0,
+            kx * ShadowHeight, ShadowHeight, kz * ShadowHeight, 1);
+        Rlgl.DrawRenderBatchActive();
+        GlNative.Enable(GlNative.StencilTest);
+        GlNative.StencilFunc(GlNative.Equal, 0, 0xFF);
+        GlNative.StencilOp(GlNative.Keep, GlNative.Keep, GlNative.Incr);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        lit.SetShadowPass(true);
+        instanced.SetShadowPass(true);
+        foreach (ref readonly var item in list.Opaque)
+        {
+            if (item.CastsShadow)
+            {
+                Submit(list, item, flatten);
+            }
+        }
+
+        lit.SetShadowPass(false);
+        instanced.SetShadowPass(false);
+        GlNative.Disable(GlNative.StencilTest);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+    }
+
+    private void SubmitInstanced(DrawList list, in DrawItem item, GpuMesh gpu, Matrix4x4? shadowMatrix)
     {
         if (instanceBuffer.Length < item.InstanceCount)
         {
@@ -249,7 +318,8 @@ internal sealed class SceneRenderer : IDisposable
         var colors = list.InstanceColors.Slice(item.FirstInstance, item.InstanceCount);
         for (var i = 0; i < worlds.Length; i++)
         {
-            var m = Matrix4x4.Transpose(worlds[i] * mirror);
+            var world = shadowMatrix is { } s ? worlds[i] * s : worlds[i];
+            var m = Matrix4x4.Transpose(world * mirror);
             var c = ToRay(colors[i]);
             m.M41 = c.R * 65536f + c.G * 256f + c.B;
             m.M42 = colors[i].a;
@@ -261,7 +331,7 @@ internal sealed class SceneRenderer : IDisposable
         var material = instanced.Material;
         unsafe
         {
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = new RayColor(255, 255, 255, 255);
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = shadowMatrix != null ? shadowColor : new RayColor(255, 255, 255, 255);
             fixed (Matrix4x4* transforms = instanceBuffer)
             {
                 Raylib.DrawMeshInstanced(gpu.Mesh, material, transforms, item.InstanceCount);
@@ -296,6 +366,7 @@ internal sealed class SceneRenderer : IDisposable
         var dir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.4f));
         var lightColor = light != null ? light.Color * light.Intensity : EngineColor.White;
         var ambient = light?.Ambient ?? new EngineColor(0.45f, 0.48f, 0.55f);
+        lightDirection = dir;
         lit.SetLight(Mirror(dir), lightColor, ambient);
         instanced.SetLight(Mirror(dir), lightColor, ambient);
     }
@@ -342,6 +413,7 @@ internal sealed class SceneRenderer : IDisposable
         private readonly int lightDirLoc;
         private readonly int lightColorLoc;
         private readonly int ambientLoc;
+        private readonly int shadowPassLoc;
 
         public Lit(Shader shader)
         {
@@ -350,6 +422,7 @@ internal sealed class SceneRenderer : IDisposable
             lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
             ambientLoc = Raylib.GetShaderLocation(shader, "ambient");
             UnlitLoc = Raylib.GetShaderLocation(shader, "unlit");
+            shadowPassLoc = Raylib.GetShaderLocation(shader, "shadowPass");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = shader;
         }
@@ -357,6 +430,8 @@ internal sealed class SceneRenderer : IDisposable
         public Shader Shader { get; }
         public Material Material;
         public int UnlitLoc { get; }
+
+        public void SetShadowPass(bool on) => Raylib.SetShaderValue(Shader, shadowPassLoc, on ? 1f : 0f, ShaderUniformDataType.Float);
 
         public void SetLight(Vector3 direction, EngineColor color, EngineColor ambient)
         {

@@ -45,6 +45,9 @@ public readonly struct DrawItem
     /// <summary>An occluder drawn see-through because it hides the followed character.</summary>
     public bool Faded { get; }
 
+    /// <summary>Stands on the ground (not the ground itself, nor below it): casts a shadow where the window draws them.</summary>
+    public bool CastsShadow { get; init; }
+
     public int FirstInstance { get; }
     public int InstanceCount { get; }
 

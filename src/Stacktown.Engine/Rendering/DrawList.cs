@@ -211,11 +211,11 @@ public sealed class DrawList
             }
             else if (!mesh.IsDynamic && mesh.VertexCount <= MaxMergedSourceVertices)
             {
-                AddPending(mesh, world, color, r.Unlit, transparentGroup: false, r);
+                AddPending(mesh, world, color, r.Unlit, transparentGroup: false, r, IsCaster(s.Bounds));
             }
             else
             {
-                AddOpaque(new DrawItem(DrawItemKind.Single, mesh, world, color, r.Unlit, false, 0, 0, r));
+                AddOpaque(new DrawItem(DrawItemKind.Single, mesh, world, color, r.Unlit, false, 0, 0, r) { CastsShadow = IsCaster(s.Bounds) });
             }
         }
 
@@ -232,7 +232,7 @@ public sealed class DrawList
                     continue;
                 }
 
-                var item = new DrawItem(DrawItemKind.Merged, merged, Matrix4x4.Identity, Color.White, b.Unlit, false, 0, 0, null);
+                var item = new DrawItem(DrawItemKind.Merged, merged, Matrix4x4.Identity, Color.White, b.Unlit, false, 0, 0, null) { CastsShadow = b.Caster };
                 if (b.Transparent)
                 {
                     AddTransparent(item, bounds.Center, eye);
@@ -304,10 +304,11 @@ public sealed class DrawList
         var transparentKind = s.Color.a < 0.999f;
         var cx = (int)MathF.Floor(s.Bounds.Center.X / CellSize);
         var cz = (int)MathF.Floor(s.Bounds.Center.Z / CellSize);
-        var key = ((long)cx << 34) ^ ((long)(cz & 0xFFFFFFF) << 4) ^ (transparentKind ? 1L : 0L) ^ (s.Unlit ? 2L : 0L);
+        var caster = !transparentKind && IsCaster(s.Bounds);
+        var key = ((long)cx << 34) ^ ((long)(cz & 0xFFFFFFF) << 4) ^ (transparentKind ? 1L : 0L) ^ (s.Unlit ? 2L : 0L) ^ (caster ? 8L : 0L);
         if (!batches.TryGetValue(key, out var batch))
         {
-            batch = new Batch(transparentKind, s.Unlit);
+            batch = new Batch(transparentKind, s.Unlit, caster);
             batches[key] = batch;
             batchList.Add(batch);
         }
@@ -475,7 +476,7 @@ public sealed class DrawList
 
         var alpha = MathF.Max(0.15f, 0.45f - height * 0.05f);
         var world = Matrix4x4.CreateScale(size, 1, size) * Matrix4x4.CreateTranslation(p.X, 0.02f, p.Z);
-        AddPending(shadowDisc, world, new Color(shadowColor.r, shadowColor.g, shadowColor.b, alpha), unlit: true, transparentGroup: true, source: null);
+        AddPending(shadowDisc, world, new Color(shadowColor.r, shadowColor.g, shadowColor.b, alpha), unlit: true, transparentGroup: true, source: null, caster: false);
     }
 
     private void AddParticles(in ViewFrustum view)
@@ -509,19 +510,19 @@ public sealed class DrawList
 
                 var rotation = spaceRotation * Quaternion.CreateFromAxisAngle(p.Axis, p.Rotation * MathF.PI / 180f);
                 var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(center);
-                AddPending(cube, world, p.Color, unlit: false, transparentGroup: p.Color.a < 0.999f, source: null);
+                AddPending(cube, world, p.Color, unlit: false, transparentGroup: p.Color.a < 0.999f, source: null, caster: true);
             }
         }
     }
 
-    private void AddPending(Mesh mesh, in Matrix4x4 world, Color color, bool unlit, bool transparentGroup, object? source)
+    private void AddPending(Mesh mesh, in Matrix4x4 world, Color color, bool unlit, bool transparentGroup, object? source, bool caster)
     {
         if (pendingCount == pending.Length)
         {
             Array.Resize(ref pending, pending.Length * 2);
         }
 
-        var key = new GroupKey(mesh, unlit, transparentGroup);
+        var key = new GroupKey(mesh, unlit, transparentGroup, caster && !transparentGroup);
         if (!groupIndex.TryGetValue(key, out var g))
         {
             g = groups.Count;
@@ -584,11 +585,11 @@ public sealed class DrawList
             if (group.Count == 1)
             {
                 // One of a kind: a plain draw (its colour rides on the item).
-                item = new DrawItem(DrawItemKind.Single, key.Mesh, instanceWorlds[group.First], instanceColors[group.First], key.Unlit, false, 0, 0, group.Source);
+                item = new DrawItem(DrawItemKind.Single, key.Mesh, instanceWorlds[group.First], instanceColors[group.First], key.Unlit, false, 0, 0, group.Source) { CastsShadow = key.Caster };
             }
             else
             {
-                item = new DrawItem(DrawItemKind.Instanced, key.Mesh, Matrix4x4.Identity, Color.White, key.Unlit, false, group.First, group.Count, null);
+                item = new DrawItem(DrawItemKind.Instanced, key.Mesh, Matrix4x4.Identity, Color.White, key.Unlit, false, group.First, group.Count, null) { CastsShadow = key.Caster };
             }
 
             if (key.Transparent)
@@ -780,6 +781,9 @@ public sealed class DrawList
         }
     }
 
+    /// <summary>Whether a box stands on the ground: taller than a tile's top and not sunk below it.</summary>
+    public static bool IsCaster(in Bounds b) => b.Max.Y > 0.12f && b.Min.Y > -0.3f;
+
     private static Color Tint(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 
     private static Bounds WorldBounds(in Bounds local, in Matrix4x4 m)
@@ -813,20 +817,22 @@ public sealed class DrawList
 
     private sealed class Batch
     {
-        public Batch(bool transparent, bool unlit)
+        public Batch(bool transparent, bool unlit, bool caster)
         {
             Transparent = transparent;
             Unlit = unlit;
+            Caster = caster;
         }
 
         public bool Transparent { get; }
+        public bool Caster { get; }
         public bool Unlit { get; }
         public bool Dirty;
         public List<int> Members { get; } = new();
         public List<Mesh> Meshes { get; } = new();
     }
 
-    private readonly record struct GroupKey(Mesh Mesh, bool Unlit, bool Transparent);
+    private readonly record struct GroupKey(Mesh Mesh, bool Unlit, bool Transparent, bool Caster);
 
     private struct Group
     {

@@ -164,6 +164,21 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(seen ? 1 : 0, list.DrawCalls);
     }
 
+    [Theory]
+    [InlineData(1f, 2f, true)]      // a house on the ground
+    [InlineData(-0.1f, 0.2f, false)] // the ground tile itself, its top level with the grass
+    [InlineData(-1f, 1.2f, false)]   // a machine sunk below the ground
+    [InlineData(0.03f, 0.06f, false)] // a plot lying on the grass
+    public void WhatStandsOnTheGroundCastsAShadowMovingOrMerged(float y, float height, bool casts)
+    {
+        Box("Box", new Vector3(0, y, 2), new Vector3(2, height, 2), Color.White);
+        Frames(1);
+        Assert.Equal(casts, list.Opaque[0].CastsShadow);
+        Frames(DrawList.StableFrames + 1);
+        Assert.Equal(DrawItemKind.Merged, list.Opaque[0].Kind);
+        Assert.Equal(casts, list.Opaque[0].CastsShadow);
+    }
+
     /// <summary>The character at the origin with a figure and a stack on its back.</summary>
     private (Transform Body, MeshRenderer Figure, MeshRenderer StackCube) Character()
     {
