@@ -157,6 +157,26 @@ public sealed class SaveManagerTests : IDisposable
     }
 
     [Fact]
+    public void ARecordJustLoadedIsNotWrittenBackUnchanged()
+    {
+        // As after a restart: the file is an earlier run's, and this run has written nothing yet.
+        var path = SaveManager.GAME_DATA + "loaded.dat";
+        var file = folder.Path + SaveManager.SAVE_DATA_PATH + path;
+        var earlier = new Sample { lastBuildIndex = 4, amount = new LargeAmount(12.5, 1) };
+        File.WriteAllText(file, JsonSerializer.Serialize(earlier, SaveJson.Options));
+        var stamp = new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(file, stamp);
+
+        Assert.True(SaveManager.CustomLoad<Sample>(path, out var loaded));
+        SaveManager.CustomSave(path, loaded);
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(file));
+
+        loaded!.lastBuildIndex = 5;
+        SaveManager.CustomSave(path, loaded);
+        Assert.NotEqual(stamp, File.GetLastWriteTimeUtc(file));
+    }
+
+    [Fact]
     public void CustomMonoLoadOverwritesOnlyTheMembersInTheFile()
     {
         File.WriteAllText(folder.Path + SaveManager.SAVE_DATA_PATH + "GAME_DATA/mono.dat", "{ \"lastBuildIndex\": 9 }");
