@@ -36,7 +36,7 @@ public static class AgencyContent
 
     /// <summary>
     /// Coins per hire by hire number: 250 for the first (half of what one full inventory of ore sells for),
-    /// about 800 for the second, 2K for the third, 3.5K for the fifth.
+    /// then about 760, 1.9K, 3K and 3.5K for the fifth.
     /// </summary>
     public static IncrementalEquation HireCost() => new()
     {
