@@ -45,6 +45,7 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
     private Action<IInteractable, ResourceType>? landingHandler;
     private CharacterBackpack? subscribedBackpack;
     private float stepDecreaseValue = 0.055f;
+    private BoxCollider? trigger;
 
     // Bricks at rest are drawn as one mesh; only falling ones draw on their own.
     private SettledBricks? settledBricks;
@@ -226,6 +227,15 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
         // Farm agents call without asking; a finished site must not take anything more.
         if (!started || !CanInteract)
         {
+            return;
+        }
+
+        // The sensor reaches past the body: only a character standing on the plot feeds it.
+        trigger ??= GetComponent<BoxCollider>();
+        if (!StandingArea.PlayerStandsIn(trigger))
+        {
+            delayBetweenBuilds = startBuildDelay;
+            t = 0f;
             return;
         }
 

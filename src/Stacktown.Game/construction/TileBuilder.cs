@@ -117,21 +117,8 @@ public sealed class TileBuilder : Component, IInteractable, ISaveable
     /// </summary>
     public bool PlayerStandsOnTile()
     {
-        var movement = CharacterMovement.Active;
-        if (!IsLive(movement))
-        {
-            return true;
-        }
-
         trigger ??= GetComponent<BoxCollider>();
-        if (trigger == null)
-        {
-            return true;
-        }
-
-        var area = trigger.Bounds;
-        var at = movement!.GetPlayerTransform.Position;
-        return at.X >= area.Min.X && at.X <= area.Max.X && at.Z >= area.Min.Z && at.Z <= area.Max.Z;
+        return StandingArea.PlayerStandsIn(trigger);
     }
 
     public void InteractWithCall()

@@ -34,7 +34,7 @@ public static class SiteFactory
     /// <summary>The plot reaches this far beyond the building on every side.</summary>
     public const float PlotMargin = 0.3f;
 
-    /// <summary>The trigger reaches this far beyond the building: the player feeds from just outside the walls.</summary>
+    /// <summary>A finished building's trigger reaches this far beyond its walls: the player works it from just outside.</summary>
     public const float TriggerMargin = 0.6f;
 
     public static readonly Color PlotColor = Color.FromHex("#D9C9A0");
@@ -96,6 +96,21 @@ public static class SiteFactory
         return new ConstructionData { WholeObjectOptimized = whole, RootObjectParent = bricks, rewardMultiplier = rewardMultiplier };
     }
 
+    /// <summary>A data asset whose finished model is the kind's, with what <paramref name="addToFinished"/> builds in it (a working building).</summary>
+    public static ConstructionData DataWith(BuildingKind kind, string role, Action<SceneObject> addToFinished)
+    {
+        var data = CreateData(kind, 1f);
+        var building = data.WholeObjectOptimized!;
+        data.WholeObjectOptimized = new ObjectTemplate(building.Name + " (" + role + ")", root =>
+        {
+            var model = root.Host.Instantiate(building, Vector3.Zero, Quaternion.Identity, root.Transform);
+            model.Transform.LocalPosition = Vector3.Zero;
+            model.Transform.LocalRotation = Quaternion.Identity;
+            addToFinished(root);
+        });
+        return data;
+    }
+
     /// <summary>The finished and brick templates of a kind, made once: the object pool and caches key on them.</summary>
     private static (ObjectTemplate Whole, ObjectTemplate Bricks) Templates(BuildingKind kind)
     {
@@ -142,8 +157,12 @@ public static class SiteFactory
     /// </summary>
     /// <param name="data">The models and multiplier; null takes <see cref="DataFor"/> of the kind.</param>
     /// <param name="solid">Whether the building blocks the player; bridges leave it off and bring their own walkway.</param>
+    /// <param name="landing">
+    /// Depth of a landing in front of the plot (towards −z before turning) for a plot nobody can stand on, such
+    /// as a bridge's over the water: the character feeds the site from there.
+    /// </param>
     public static ConstructionBuilder Build(GameHost host, Transform? parent, string key, Vector3 position, float yawDegrees,
-        BuildingKind kind, ConstructionData? data, SiteCost cost, bool solid = true)
+        BuildingKind kind, ConstructionData? data, SiteCost cost, bool solid = true, float landing = 0f)
     {
         var (min, size) = Bounds(kind);
         var centre = min + size * 0.5f;
@@ -155,6 +174,13 @@ public static class SiteFactory
 
         // Over water (a bridge) the plot is only a faint outline of what will stand there.
         BuildPlot(root, centre, size, solid ? 1f : 0.4f);
+        var plot = PlotSize(size);
+        if (landing > 0f)
+        {
+            // On the land at world height 0, whatever height the site stands at (a bridge's deck sits lower).
+            var landingCentre = new Vector3(centre.X, -position.Y, centre.Z - (plot.Y + landing) * 0.5f);
+            Slab(root, "Landing", landingCentre, new Vector3(plot.X, 0.06f, landing), PlotColor);
+        }
 
         BoxCollider? wall = null;
         if (solid)
@@ -165,11 +191,12 @@ public static class SiteFactory
             wall.Center = new Vector3(0f, size.Y * 0.5f, 0f);
         }
 
+        // The trigger is the plot (and its landing): the site takes only from a character standing there.
         var site = root.CreateChild("Builder", new Vector3(centre.X, 0f, centre.Z));
         var trigger = site.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
-        trigger.Size = new Vector3(size.X + 2f * TriggerMargin, 2f, size.Z + 2f * TriggerMargin);
-        trigger.Center = new Vector3(0f, 1f, 0f);
+        trigger.Size = new Vector3(plot.X, 2f, plot.Y + landing);
+        trigger.Center = new Vector3(0f, 1f, -landing * 0.5f);
 
         var builder = site.AddComponent<ConstructionBuilder>();
         builder.constructionData = data ?? DataFor(kind);
@@ -190,14 +217,16 @@ public static class SiteFactory
         return builder;
     }
 
+    /// <summary>Width (x) and depth (z) of the plot around a building of <paramref name="size"/>.</summary>
+    public static Vector2 PlotSize(Vector3 size) => new(size.X + 2f * PlotMargin, size.Z + 2f * PlotMargin);
+
     /// <summary>A dim foundation slab with a darker rim, a little larger than the building.</summary>
     private static void BuildPlot(SceneObject root, Vector3 centre, Vector3 size, float opacity)
     {
         var slabColor = PlotColor with { a = opacity };
         var rimColor = PlotEdgeColor with { a = opacity };
         var plot = root.CreateChild("Plot", new Vector3(centre.X, 0f, centre.Z));
-        var w = size.X + 2f * PlotMargin;
-        var d = size.Z + 2f * PlotMargin;
+        var (w, d) = (PlotSize(size).X, PlotSize(size).Y);
         Slab(plot, "Slab", Vector3.Zero, new Vector3(w, 0.06f, d), slabColor);
         const float rim = 0.12f;
         Slab(plot, "Rim front", new Vector3(0f, 0f, -(d - rim) * 0.5f), new Vector3(w, 0.08f, rim), rimColor);

@@ -36,16 +36,7 @@ public static class StorageContent
     /// <summary>The data of a storage site: the kind's bricks, and a finished model with the storage in it.</summary>
     public static ConstructionData SiteData()
     {
-        var data = SiteFactory.CreateData(BuildingKind.Storage, 1f);
-        var building = data.WholeObjectOptimized!;
-        data.WholeObjectOptimized = new ObjectTemplate(building.Name + " (working)", root =>
-        {
-            var model = root.Host.Instantiate(building, Vector3.Zero, Quaternion.Identity, root.Transform);
-            model.Transform.LocalPosition = Vector3.Zero;
-            model.Transform.LocalRotation = Quaternion.Identity;
-            BuildStorage(root);
-        });
-        return data;
+        return SiteFactory.DataWith(BuildingKind.Storage, "working", BuildStorage);
     }
 
     /// <summary>The storage's trigger around the building (the player empties it from just outside the walls) and its heap.</summary>

@@ -33,10 +33,15 @@ public static class WorldLayout
 
     public static readonly Vector3 FirstBridgePosition = new(0f, 0f, 17f);
 
+    /// <summary>The shore pad in front of the first bridge's plot where the character feeds its deck.</summary>
+    public const float BridgeLandingDepth = 1.5f;
+
     /// <summary>Where the first bridge's deck and the west house stand among the starting area's sites.</summary>
     public const int FirstBridgeSite = 0;
     public const int WestHouseSite = 1;
     public static readonly Vector3 SecondBridgePosition = new(0f, 0f, 35f);
+
+    public static readonly Vector3 FarShopPosition = new(-4f, 0f, 40f);
 
     /// <summary>The tiles of each island as (x, z, locked).</summary>
     public static readonly (int X, int Z, bool Locked)[] StartRim =
@@ -93,7 +98,7 @@ public static class WorldLayout
 
         var start = BuildIsland(land, "start", Island(-8, 8, -8, 8).Concat(StartRim).ToArray());
         start.Sites.Add(SiteFactory.Build(host, sites.Transform, "bridge-1", FirstBridgePosition - new Vector3(0, BridgeDeckTop, 0), 0f,
-            BuildingKind.BridgeDeck, null, new SiteCost(Ore: 60, PerCubeReward: 1, CompletionReward: 40), solid: false));
+            BuildingKind.BridgeDeck, null, new SiteCost(Ore: 60, PerCubeReward: 1, CompletionReward: 40), solid: false, landing: BridgeLandingDepth));
         start.Sites.Add(SiteFactory.Build(host, sites.Transform, "house-west", WestHousePosition, 0f,
             BuildingKind.House, null, new SiteCost(Ore: 80, PerCubeReward: 2, CompletionReward: 80)));
         BuildGardens(root, start.Tiles);
@@ -105,8 +110,9 @@ public static class WorldLayout
             BuildingKind.House, null, new SiteCost(Ore: 120, PerCubeReward: 2, CompletionReward: 120)));
 
         var third = BuildIsland(land, "far", ThirdIsland);
-        third.Sites.Add(SiteFactory.Build(host, sites.Transform, "shop-far", new Vector3(-4f, 0f, 40f), 90f,
-            BuildingKind.Shop, null, new SiteCost(Ore: 250, PerCubeReward: 3, CompletionReward: 300)));
+        // Its counter and selling pad face the island's middle, east.
+        third.Sites.Add(SiteFactory.Build(host, sites.Transform, "shop-far", FarShopPosition, -90f,
+            BuildingKind.Shop, ResourceLoopContent.ShopSiteData(), new SiteCost(Ore: 250, PerCubeReward: 3, CompletionReward: 300)));
 
         AgencyContent.Build(host);
 

@@ -23,6 +23,7 @@ public sealed class HubShop : Component, IInteractable, IExchangeStation
     public ObjectTemplate? payVfx;
 
     private CharacterBackpack? subscribed;
+    private BoxCollider? trigger;
 
     public bool CanInteract => IsLive(InventoryManager.Active);
 
@@ -57,6 +58,14 @@ public sealed class HubShop : Component, IInteractable, IExchangeStation
     /// <summary>One step of the taking cycle; the delay between takings shrinks with every taking of a visit.</summary>
     public void Interact()
     {
+        // The sensor reaches past the body: only a character standing on the selling pad sells.
+        trigger ??= GetComponent<BoxCollider>();
+        if (!StandingArea.PlayerStandsIn(trigger))
+        {
+            ResetVisit();
+            return;
+        }
+
         if (t < delayBetweenBuilds)
         {
             t += Time.SmoothDeltaTime;

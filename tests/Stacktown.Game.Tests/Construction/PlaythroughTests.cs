@@ -40,12 +40,12 @@ public sealed class PlaythroughTests : IDisposable
     private bool IsLand(Vector3 point) =>
         PhysicsWorld.Of(Session.Host).Raycast(point + new Vector3(0, 1f, 0), -Vector3.UnitY, 1.5f, LayerMask.FromLayer(Layers.Ground), QueryTriggers.Ignore, out _);
 
-    /// <summary>A spot on land just in front of (−z) a site's trigger volume.</summary>
-    private Vector3 InFrontOfSite(ConstructionBuilder site)
+    /// <summary>A spot on land just inside the front (−z) edge of a site's trigger: on its plot, or a bridge's landing.</summary>
+    private Vector3 OnSiteFront(ConstructionBuilder site)
     {
         var trigger = site.GetComponent<BoxCollider>()!.Bounds;
-        var spot = new Vector3(trigger.Center.X, 0f, trigger.Min.Z - 0.4f);
-        Assert.True(IsLand(spot), "no land in front of " + site.Object.Name);
+        var spot = new Vector3(trigger.Center.X, 0f, trigger.Min.Z + 0.4f);
+        Assert.True(IsLand(spot), "no land at the front of " + site.Object.Name);
         return spot;
     }
 
@@ -93,7 +93,7 @@ public sealed class PlaythroughTests : IDisposable
         {
             var needed = site.requiredResources[0].amount.ToDouble();
             inventory.AddResource(ResourceType.Ore, new LargeAmount(needed + 5));
-            Place(InFrontOfSite(site));
+            Place(OnSiteFront(site));
             Session.Runner.RunUntil(() => site.isUnlocked, 90 * Fps);
             Assert.True(site.singleMesh!.ActiveInHierarchy);
         }

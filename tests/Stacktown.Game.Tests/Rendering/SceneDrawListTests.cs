@@ -144,7 +144,7 @@ public sealed class SceneDrawListTests : IDisposable
 
         InventoryManager.Active!.AddResource(ResourceType.Ore, new LargeAmount(site.requiredResources[0].amount.ToDouble() + 5));
         var trigger = site.GetComponent<BoxCollider>()!.Bounds;
-        Place(new Vector3(trigger.Center.X, 0f, trigger.Min.Z - 0.4f));
+        Place(new Vector3(trigger.Center.X, 0f, trigger.Min.Z + 0.4f));
         session.Runner.RunUntil(() => site.isUnlocked, 90 * 60);
         Assert.True(site.isUnlocked);
         Place(new Vector3(0, 0, -2));

@@ -181,7 +181,8 @@ public sealed class OnboardingPlaythroughTests : IDisposable
         Assert.False(panel.uiRoot.ActiveInHierarchy);
     }
 
-    private static bool Feeding(ConstructionBuilder site) => CharacterInteraction.Active!.currentInteractable.Contains(site);
+    private static bool Feeding(ConstructionBuilder site) =>
+        CharacterInteraction.Active!.currentInteractable.Contains(site) && StandingArea.PlayerStandsIn(site.GetComponent<BoxCollider>());
 
     [Fact]
     public void ANewPlayerFollowingTheArrowFromAFirstStartReachesTheEndOfTheTutorial()

@@ -91,7 +91,7 @@ public sealed class ProducersInTheWorldTests : IDisposable
 
         storage.Store(new Resource(ResourceType.Ore, new LargeAmount(130)));
         var trigger = storage.GetComponent<BoxCollider>()!.Bounds;
-        Place(new Vector3(trigger.Min.X - 0.4f, 0f, trigger.Center.Z));
+        Place(new Vector3(trigger.Min.X + 0.4f, 0f, trigger.Center.Z));
 
         // The first inventory holds 100 ore: the other 30 wait in the storage.
         Assert.Equal(100, Ore);
@@ -107,7 +107,7 @@ public sealed class ProducersInTheWorldTests : IDisposable
         InventoryManager.Active!.inventoryCapacity = new LargeAmount(1000);
         InventoryManager.Active.AddResource(ResourceType.Ore, new LargeAmount(200));
         var trigger = site.GetComponent<BoxCollider>()!.Bounds;
-        Place(new Vector3(trigger.Min.X - 0.4f, 0f, trigger.Center.Z));
+        Place(new Vector3(trigger.Min.X + 0.4f, 0f, trigger.Center.Z));
 
         session.Runner.RunUntil(() => site.isUnlocked, 60 * 60);
         session.Runner.RunFrames(2);

@@ -119,7 +119,7 @@ public sealed class StackShowsOrePlaythroughTests : IDisposable
         Inventory.AddResource(ResourceType.Ore, new LargeAmount(30));
         Backpack.AddCubes(30);
         var starter = Site("starter-house");
-        Place(starter.Transform.Position + new Vector3(0f, 0f, -2.6f));
+        Place(starter.Transform.Position + new Vector3(0f, 0f, -1.8f));
         Session.Runner.RunUntil(() => starter.isUnlocked, 60 * Fps);
         Session.Runner.RunSeconds(1f);
         Place(new Vector3(0f, 0f, -2f));
