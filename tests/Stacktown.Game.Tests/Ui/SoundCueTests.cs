@@ -111,7 +111,7 @@ public sealed class SoundCueTests : IDisposable
                 Inventory.AddResource(ResourceType.Ore, new LargeAmount(needed));
                 Backpack.AddCubes(needed);
                 Sounds.ClearRecord();
-                Place(starter.Transform.Position + new Vector3(0f, 0f, -2.6f));
+                Place(starter.Transform.Position + new Vector3(0f, 0f, -1.8f));
                 session.Runner.RunUntil(() => starter.isUnlocked, 60 * Fps);
                 session.Runner.RunSeconds(1f);
                 break;
