@@ -244,7 +244,7 @@ public sealed class WindowSmokeTests : IDisposable
         var dump = Path.Combine(folder, "hub.json");
 
         // Back towards the camera, then left along the hut's front onto its mat; then press 1 and 2.
-        var (exit, output) = RunWindow(shot, "--frames", "420", "--tap-debug", "--moves", "0,-1,1.3;-1,0,2.3",
+        var (exit, output) = RunWindow(shot, "--frames", "420", "--tap-debug", "--moves", "0,-1,1.05;-1,0,1.2",
             "--press", "Digit1@5,Digit2@5.5", "--ui-dump", dump);
 
         Assert.True(exit == 0, $"exit code {exit}\n{output}");
