@@ -13,9 +13,9 @@ internal sealed unsafe class AudioPlayer : IDisposable
 {
     public const string SilentLine = "No audio device: the game runs without sound.";
 
-    private readonly Sounds sounds;
     private readonly StreamWriter? log;
-    private readonly GameHost host;
+    private Sounds? sounds;
+    private GameHost? host;
     private Sound[]? bases;
     private Sound[][]? voices;
     private int[]? nextVoice;
@@ -26,10 +26,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
     private bool musicWanted;
     private float shownMusicVolume = -1f;
 
-    public AudioPlayer(GameHost host, string? logPath)
+    public AudioPlayer(string? logPath)
     {
-        this.host = host;
-        sounds = Sounds.Of(host);
         if (logPath != null)
         {
             try
@@ -47,7 +45,18 @@ internal sealed unsafe class AudioPlayer : IDisposable
                 Console.Error.WriteLine($"Could not write the sound log {logPath}: {e.Message}");
             }
         }
+    }
 
+    /// <summary>Plays what this engine asks for from now on (a new game after "Start over" brings a new engine).</summary>
+    public void Attach(GameHost engine)
+    {
+        if (sounds != null)
+        {
+            sounds.Played -= OnPlayed;
+        }
+
+        host = engine;
+        sounds = Sounds.Of(engine);
         sounds.Played += OnPlayed;
     }
 
@@ -57,7 +66,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     public bool HasDevice => device;
 
     /// <summary>Opens the device and makes the sounds; false (and one information line) when there is no device.</summary>
-    public bool Open()
+    public bool Open(bool verbose)
     {
         // The library warns on a missing device; here that is an ordinary case, told in one line of our own.
         if (MayHaveDevice())
@@ -78,7 +87,11 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
         var loop = SoundSynth.RenderMusic();
         SynthesisMs = FrameStats.Ms(start, FrameStats.Now);
-        host.Log.Info(FormattableString.Invariant($"Sounds made in {SynthesisMs:0} ms"));
+        if (verbose)
+        {
+            Console.WriteLine(FormattableString.Invariant($"Sounds made in {SynthesisMs:0} ms"));
+        }
+
         log?.WriteLine(FormattableString.Invariant($"synthesis {SynthesisMs:0.0} ms"));
 
         if (!device)
@@ -156,6 +169,11 @@ internal sealed unsafe class AudioPlayer : IDisposable
     /// <summary>Once a frame: keeps the music stream fed and at the current volume.</summary>
     public void Update()
     {
+        if (sounds == null || host == null)
+        {
+            return;
+        }
+
         var volume = sounds.EffectiveMusicVolume;
         var wanted = volume > 0f;
         if (wanted != musicWanted)
@@ -189,7 +207,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     private void OnPlayed(SoundPlay play)
     {
-        var volume = sounds.EffectiveEffectsVolume * play.Volume;
+        var volume = sounds!.EffectiveEffectsVolume * play.Volume;
         log?.WriteLine(FormattableString.Invariant($"{play.Frame} {play.Kind} pitch {play.Pitch:0.000} volume {volume:0.00}"));
         if (!device || voices == null || nextVoice == null || volume <= 0f)
         {
@@ -225,7 +243,11 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     public void Dispose()
     {
-        sounds.Played -= OnPlayed;
+        if (sounds != null)
+        {
+            sounds.Played -= OnPlayed;
+        }
+
         if (device)
         {
             if (musicLoaded)

@@ -33,33 +33,20 @@ public sealed class DesktopApp : IDisposable
             flags |= ConfigFlags.VSyncHint;
         }
 
-        antialiasing = Antialiasing.OpenWindow(options.Antialias, flags, options.Width, options.Height, "Stacktown");
+        // The window as the player left it, unless the command line says otherwise.
+        var saved = GameSettings.Load(DataFolder, log: null);
+        var width = options.SizeGiven ? options.Width : saved.WindowWidth ?? options.Width;
+        var height = options.SizeGiven ? options.Height : saved.WindowHeight ?? options.Height;
+        var mode = options.AntialiasGiven ? options.Antialias : WindowSettings.Mode(saved.Antialias);
+        antialiasing = Antialiasing.OpenWindow(mode, flags, width, height, "Stacktown");
         windowOpen = true;
-
+        WindowSettings.Restore(saved, options.SizeGiven);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         if ((options.Frames != null || options.Seconds != null) && !options.Uncapped)
         {
             Raylib.SetTargetFPS(60);
         }
-
-        host = new GameHost(new GameHostOptions
-        {
-            DataFolder = options.DataDir,
-            RandomSeed = options.Seed ?? Environment.TickCount,
-            Clock = new SystemClock(),
-        });
-        host.Log.LineWritten += line =>
-        {
-            if (line.Level != LogLevel.Info)
-            {
-                Console.Error.WriteLine(line.Text);
-            }
-            else if (options.Verbose)
-            {
-                Console.WriteLine(line.Text);
-            }
-        };
 
         // A write waits for the disk (flushed and synced): in the window it must not hold up a frame.
         SaveManager.WriteInBackground(true);
@@ -71,15 +58,16 @@ public sealed class DesktopApp : IDisposable
         overlay.Setup = FormattableString.Invariant(
             $"{antialiasing.Mode.ToString().ToLowerInvariant()}, shadows {(renderer.Shadows ? "on" : "off")}, {antialiasing.Renderer}");
         ui = new UiRenderer { Dump = options.UiDump != null ? new UiTextDump() : null };
-        input = new InputBridge(host, options);
-        audio = new AudioPlayer(host, options.SoundLog);
-        audio.Open();
-        GameContent.Start(host);
+        audio = new AudioPlayer(options.SoundLog);
+        audio.Open(options.Verbose);
+        StartGame();
 
         var focused = true;
         var frame = 0;
         while (!Raylib.WindowShouldClose())
         {
+            var host = this.host!;
+            var input = this.input!;
             var nowFocused = Raylib.IsWindowFocused();
             if (focused && !nowFocused)
             {
@@ -107,8 +95,9 @@ public sealed class DesktopApp : IDisposable
             }
 
             var sceneMs = 0f;
+            var menu = PauseMenu.Of(host);
             var last = (options.Frames != null && frame + 1 >= options.Frames) ||
-                (options.Seconds != null && stats.SecondsSinceStart >= options.Seconds);
+                (options.Seconds != null && stats.SecondsSinceStart >= options.Seconds) || menu.QuitRequested;
             Raylib.BeginDrawing();
             if (!Raylib.IsWindowMinimized())
             {
@@ -136,10 +125,16 @@ public sealed class DesktopApp : IDisposable
             {
                 break;
             }
+
+            if (menu.StartOverRequested)
+            {
+                StartOver();
+            }
         }
 
-        host.RaiseQuit();
+        host!.RaiseQuit();
         SaveManager.WriteInBackground(false);
+        WindowSettings.Remember(PauseMenu.Of(host).Settings, host.DataFolder, host.Log);
         if (options.UiDump != null && ui.Dump != null)
         {
             try
@@ -190,6 +185,59 @@ public sealed class DesktopApp : IDisposable
 
         PrintWorkers(host);
         return 0;
+    }
+
+    private string DataFolder => options.DataDir ?? AppData.DefaultFolder();
+
+    /// <summary>A new engine on the data folder, with the game started in it.</summary>
+    private void StartGame()
+    {
+        host = new GameHost(new GameHostOptions
+        {
+            DataFolder = options.DataDir,
+            RandomSeed = options.Seed ?? Environment.TickCount,
+            Clock = new SystemClock(),
+        });
+        host.Log.LineWritten += line =>
+        {
+            if (line.Level != LogLevel.Info)
+            {
+                Console.Error.WriteLine(line.Text);
+            }
+            else if (options.Verbose)
+            {
+                Console.WriteLine(line.Text);
+            }
+        };
+
+        input = new InputBridge(host, options);
+        audio!.Attach(host);
+        var menu = PauseMenu.Of(host);
+        menu.SettingsChanged += () => WindowSettings.Apply(menu.Settings);
+        GameContent.Start(host);
+    }
+
+    /// <summary>
+    /// "Start over": everything is saved as on quitting, the engine is shut down and its writes finish, the
+    /// save folder is moved aside under a dated name, and a new engine starts on the empty folder.
+    /// </summary>
+    private void StartOver()
+    {
+        host!.RaiseQuit();
+        SaveManager.WriteInBackground(false);
+        host.Dispose();
+        try
+        {
+            var aside = SaveReset.MoveAside(DataFolder, DateTime.Now);
+            Console.WriteLine(aside != null ? $"Started over; the previous saves are in {aside}" : "Started over");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Could not move the saves aside: {e.Message}; the game goes on with them");
+        }
+
+        SaveManager.WriteInBackground(true);
+        StartGame();
     }
 
     /// <summary>Where the hired workers ended and what the storages hold, for automated runs.</summary>

@@ -32,6 +32,12 @@ public sealed class DesktopOptions
     public string? DataDir { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+
+    /// <summary>--width or --height was given: the window's remembered size and position are not used.</summary>
+    public bool SizeGiven { get; private set; }
+
+    /// <summary>--antialias was given: it wins over the choice in the settings.</summary>
+    public bool AntialiasGiven { get; private set; }
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public string? UiDump { get; private set; }
@@ -70,8 +76,8 @@ public sealed class DesktopOptions
             switch (args[i])
             {
                 case "--data-dir": o.DataDir = Path.GetFullPath(Next()); break;
-                case "--width": o.Width = NextInt(); break;
-                case "--height": o.Height = NextInt(); break;
+                case "--width": o.Width = NextInt(); o.SizeGiven = true; break;
+                case "--height": o.Height = NextInt(); o.SizeGiven = true; break;
                 case "--frames": o.Frames = NextInt(); break;
                 case "--screenshot": o.Screenshot = Path.GetFullPath(Next()); break;
                 case "--ui-dump": o.UiDump = Path.GetFullPath(Next()); break;
@@ -102,6 +108,7 @@ public sealed class DesktopOptions
                     };
                     break;
                 case "--antialias":
+                    o.AntialiasGiven = true;
                     o.Antialias = Next() switch
                     {
                         "auto" => AntialiasMode.Auto,

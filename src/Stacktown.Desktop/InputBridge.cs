@@ -59,7 +59,8 @@ internal sealed class InputBridge
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter))
         {
-            Raylib.ToggleBorderlessWindowed();
+            // Through the settings, so the menu shows it and the next launch keeps it.
+            Stacktown.Game.PauseMenu.Of(host).ToggleFullscreen();
         }
 
         PollMouse(input);

@@ -18,6 +18,7 @@ public static class InputMapping
         (GamepadButton.RightFaceRight, Key.GamepadFaceRight),
         (GamepadButton.RightFaceLeft, Key.GamepadFaceLeft),
         (GamepadButton.RightFaceUp, Key.GamepadFaceUp),
+        (GamepadButton.MiddleRight, Key.GamepadStart),
     };
 
     /// <summary>The engine key a window key stands for, if the game knows it.</summary>

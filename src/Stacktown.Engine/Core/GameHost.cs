@@ -76,6 +76,17 @@ public sealed class GameHost : IDisposable
     public SceneManager Scenes { get; }
     public RoutineScheduler Routines { get; }
     public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// The world is paused (a menu is open): frames still read input, run the systems' input step (the
+    /// interface) and draw, but no fixed step, update, routine or physics runs and game time holds, so the
+    /// world resumes exactly where it stopped.
+    /// </summary>
+    public bool IsWorldPaused => Time.Frozen;
+
+    public void PauseWorld() => Time.Frozen = true;
+
+    public void ResumeWorld() => Time.Frozen = false;
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>The application went to the background (window lost focus).</summary>
@@ -162,6 +173,15 @@ public sealed class GameHost : IDisposable
 
         Input.ApplyQueued();
         for (var k = 0; k < systems.Count; k++) systems[k].AfterInput();
+
+        Time.SettleFreeze();
+        if (Time.Frozen)
+        {
+            Lifecycle.FlushDestroyQueue();
+            Scenes.RunPendingLoads();
+            for (var k = 0; k < systems.Count; k++) systems[k].EndFrame();
+            return;
+        }
 
         Lifecycle.RunPendingStarts();
         var steps = stepper.Advance(Time.DeltaTime);

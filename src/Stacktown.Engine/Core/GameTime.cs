@@ -32,6 +32,9 @@ public sealed class GameTime
     /// <summary>True while fixed-step callbacks run.</summary>
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>The world stands still: frames pass in real time while game time, and its smoothing, hold.</summary>
+    public bool Frozen { get; internal set; }
+
     internal void BeginFrame(float elapsed)
     {
         if (float.IsNaN(elapsed) || elapsed < 0)
@@ -41,9 +44,55 @@ public sealed class GameTime
 
         UnscaledDeltaTime = elapsed;
         RealtimeSinceStartup += elapsed;
-        DeltaTime = MathF.Min(elapsed, MaxDeltaTime);
-        SmoothDeltaTime = FrameCount == 0 ? DeltaTime : SmoothDeltaTime + (DeltaTime - SmoothDeltaTime) * 0.2f;
-        TimeAsDouble += DeltaTime;
+        frozenAtBegin = Frozen;
+        smoothBefore = SmoothDeltaTime;
+        if (Frozen)
+        {
+            DeltaTime = 0;
+        }
+        else
+        {
+            Advance(elapsed);
+        }
+
         FrameCount++;
+    }
+
+    /// <summary>
+    /// A pause or resume asked for during the frame's input step counts from this frame: the frame that opens
+    /// a menu gives back the time it took, the frame that closes it takes its time, so the world's clock
+    /// runs exactly as if the paused frames had never been.
+    /// </summary>
+    internal void SettleFreeze()
+    {
+        if (Frozen == frozenAtBegin)
+        {
+            return;
+        }
+
+        if (Frozen)
+        {
+            TimeAsDouble -= DeltaTime;
+            SmoothDeltaTime = smoothBefore;
+            DeltaTime = 0;
+        }
+        else
+        {
+            Advance(UnscaledDeltaTime);
+        }
+
+        frozenAtBegin = Frozen;
+    }
+
+    private bool frozenAtBegin;
+    private float smoothBefore;
+    private bool everAdvanced;
+
+    private void Advance(float elapsed)
+    {
+        DeltaTime = MathF.Min(elapsed, MaxDeltaTime);
+        SmoothDeltaTime = !everAdvanced ? DeltaTime : SmoothDeltaTime + (DeltaTime - SmoothDeltaTime) * 0.2f;
+        everAdvanced = true;
+        TimeAsDouble += DeltaTime;
     }
 }

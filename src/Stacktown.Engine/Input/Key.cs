@@ -15,4 +15,7 @@ public enum Key
 
     /// <summary>The gamepad's four face buttons by position (bottom, right, left, top), whatever their letters.</summary>
     GamepadFaceDown, GamepadFaceRight, GamepadFaceLeft, GamepadFaceUp,
+
+    /// <summary>The gamepad's start (menu) button.</summary>
+    GamepadStart,
 }

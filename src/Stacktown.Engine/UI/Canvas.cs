@@ -50,7 +50,11 @@ public sealed class Canvas : Component
     public bool IsScreenSpace => RenderMode == RenderMode.ScreenSpace;
 
     /// <summary>Interface pixels per reference pixel: the window height ÷ <see cref="ReferenceHeight"/> for screen canvases, 1 for world canvases.</summary>
-    public float ScaleFactor => RenderMode == RenderMode.WorldSpace ? 1f : ScreenScale(Host.Input.ScreenSize, ReferenceHeight, ReferenceMinWidth);
+    public float ScaleFactor => RenderMode == RenderMode.WorldSpace
+        ? 1f
+        : ScreenScale(Host.Input.ScreenSize, ReferenceHeight, ReferenceMinWidth) * (ui ??= UiSystem.Of(Host)).InterfaceScale;
+
+    private UiSystem? ui;
 
     /// <summary>The rectangle of the whole canvas in its own pixel space.</summary>
     public Rect RootRect

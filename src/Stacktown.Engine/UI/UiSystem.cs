@@ -56,6 +56,9 @@ public sealed class UiSystem : IEngineSystem
         }
     }
 
+    /// <summary>The player's interface scale (1 = as authored), applied to every screen canvas on top of the window's.</summary>
+    public float InterfaceScale { get; set; } = 1f;
+
     /// <summary>The mouse's last known position (finger 0's events; the window may set it for hovering).</summary>
     public Vector2? PointerPosition { get; set; }
 

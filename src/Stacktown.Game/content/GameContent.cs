@@ -30,6 +30,7 @@ public sealed class GameContent
     public static GameContent Start(GameHost host)
     {
         var content = Install(host);
+        PauseMenu.Of(host);
         host.Scenes.LoadSceneNow(BootstrapSceneIndex);
         return content;
     }

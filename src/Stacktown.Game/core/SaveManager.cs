@@ -560,6 +560,9 @@ public sealed class SaveManager : Component, IManager
         }
     }
 
+    /// <summary>Writes a whole file the way records are written: a temporary file, flushed, then renamed over the old one.</summary>
+    public static void WriteAtomically(string fileName, ReadOnlySpan<byte> bytes) => WriteThrough(new SaveFiles(), fileName, bytes);
+
     private static void WriteThrough(SaveFiles files, string fileName, ReadOnlySpan<byte> bytes)
     {
         var temporary = fileName + TemporarySuffix;

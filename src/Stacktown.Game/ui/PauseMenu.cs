@@ -1,0 +1,599 @@
+using System.Globalization;
+using System.Numerics;
+using Stacktown.Engine;
+using Stacktown.Engine.UI;
+
+namespace Stacktown.Game;
+
+/// <summary>
+/// The pause menu over a dimmed, frozen world: Resume, Settings, How to play, Quit. Esc or the gamepad's
+/// start button opens it (the game saves then) and closes it again; on a sub-page they step back. Mouse,
+/// keyboard (arrows or W/S, Enter) and gamepad (stick, bottom face button; the right one steps back) all
+/// drive it. It also owns the player's <see cref="GameSettings"/>: every change is applied and written at once.
+/// </summary>
+public sealed class PauseMenu : IEngineSystem
+{
+    public const int SortingOrder = 1000;
+
+    /// <summary>How far a volume moves for one press.</summary>
+    public const float VolumeStep = 0.1f;
+
+    /// <summary>How far the interface scale moves for one press.</summary>
+    public const float ScaleStep = 0.1f;
+
+    private const float StickThreshold = 0.5f;
+    private const float RepeatDelay = 0.45f;
+    private const float RepeatInterval = 0.15f;
+
+    private static readonly Color RowColor = Color.FromHex("#EEF1F4");
+    private static readonly Color RowSelected = Color.FromHex("#FFD76A");
+    private static readonly Color CardColor = Color.FromHex("#FAFBFC");
+
+    public static readonly string[] HowToPlayLines =
+    {
+        "Pull trees and mine ore: the cubes stack up on your back.",
+        "Sell them for coins, feed construction sites and buy land tiles.",
+        "Finish an island's sites to raise the town hall and open the bridge.",
+    };
+
+    public static readonly string[] ControlLines =
+    {
+        "Walk: drag with the mouse / W A S D or arrows / left stick",
+        "Action button (pull a tree, cancel): click it",
+        "Buy an upgrade: click its green button / 1, 2 / X / Y buttons",
+        "Pause menu: Esc / Start button      Mute: M",
+        "Fullscreen: F11 or Alt+Enter      Frame statistics: F3",
+        "Debug (coins, cubes and ore): A, also walk left",
+    };
+
+    private readonly GameHost host;
+    private readonly Dictionary<Page, List<Item>> items = new();
+    private readonly Dictionary<Page, SceneObject> pages = new();
+    private SceneObject? root;
+    private Canvas? canvas;
+    private Vector2 largestPage;
+    private float axisHeld;
+    private float lastAxis;
+    private float lastAxisX;
+    private Vector2? lastPointer;
+
+    private PauseMenu(GameHost host)
+    {
+        this.host = host;
+        Settings = GameSettings.Load(host.DataFolder, host.Log);
+        ApplySettings();
+    }
+
+    public enum Page
+    {
+        Closed,
+        Main,
+        Settings,
+        HowToPlay,
+        ConfirmStartOver,
+    }
+
+    public static PauseMenu Of(GameHost host) => host.GetService(h => new PauseMenu(h));
+
+    public GameSettings Settings { get; }
+
+    public Page Current { get; private set; } = Page.Closed;
+
+    public bool IsOpen => Current != Page.Closed;
+
+    /// <summary>The row the keyboard or the gamepad acts on, on the current page.</summary>
+    public int Selected { get; private set; }
+
+    /// <summary>The player chose Quit; the window closes.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>The player confirmed "Start over"; the window moves the saves aside and starts afresh.</summary>
+    public bool StartOverRequested { get; private set; }
+
+    /// <summary>A setting the window applies itself (fullscreen, drawing quality) changed.</summary>
+    public event Action? SettingsChanged;
+
+    /// <summary>The labels of the current page's rows, top first (for tests and the window's checks).</summary>
+    public IReadOnlyList<string> Rows
+    {
+        get
+        {
+            var list = new List<string>();
+            if (items.TryGetValue(Current, out var rows))
+            {
+                foreach (var r in rows)
+                {
+                    list.Add(r.Text());
+                }
+            }
+
+            return list;
+        }
+    }
+
+    public void Open()
+    {
+        if (IsOpen)
+        {
+            return;
+        }
+
+        host.PauseWorld();
+
+        // Opening the menu is a pause: every record that saves on a pause is written now.
+        host.RaisePause();
+        Show(Page.Main);
+    }
+
+    public void Close()
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        Current = Page.Closed;
+        if (SceneObject.IsLive(root))
+        {
+            root!.SetActive(false);
+        }
+
+        host.ResumeWorld();
+        host.RaiseResume();
+    }
+
+    public void ToggleMute()
+    {
+        Settings.Muted = !Settings.Muted;
+        Changed(windowToo: false);
+    }
+
+    public void ToggleFullscreen()
+    {
+        Settings.Fullscreen = !Settings.Fullscreen;
+        Changed(windowToo: true);
+    }
+
+    /// <summary>Runs the selected row's action, as Enter would.</summary>
+    public void Activate()
+    {
+        if (items.TryGetValue(Current, out var rows) && Selected < rows.Count)
+        {
+            rows[Selected].Activate?.Invoke();
+        }
+    }
+
+    /// <summary>Moves the selected row's value down or up a step, as the left and right keys would.</summary>
+    public void Adjust(int direction)
+    {
+        if (items.TryGetValue(Current, out var rows) && Selected < rows.Count)
+        {
+            rows[Selected].Adjust?.Invoke(direction);
+            Refresh();
+        }
+    }
+
+    /// <summary>Selects a row by its label's start (tests and scripted runs).</summary>
+    public bool Select(string labelStart)
+    {
+        if (!items.TryGetValue(Current, out var rows))
+        {
+            return false;
+        }
+
+        for (var i = 0; i < rows.Count; i++)
+        {
+            if (rows[i].Label.StartsWith(labelStart, StringComparison.Ordinal))
+            {
+                Selected = i;
+                Refresh();
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The button of a row on the current page, by its label's start.</summary>
+    public Button? RowButton(string labelStart)
+    {
+        if (items.TryGetValue(Current, out var rows))
+        {
+            foreach (var r in rows)
+            {
+                if (r.Label.StartsWith(labelStart, StringComparison.Ordinal))
+                {
+                    return r.Button;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    void IEngineSystem.AfterInput()
+    {
+        var input = host.Input;
+        if (input.GetKeyDown(Key.M))
+        {
+            ToggleMute();
+        }
+
+        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.GamepadStart))
+        {
+            if (!IsOpen)
+            {
+                Open();
+            }
+            else
+            {
+                Back();
+            }
+
+            return;
+        }
+
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        if (!SceneObject.IsLive(root))
+        {
+            // The scene under the menu was replaced: build it again there.
+            Show(Current);
+        }
+
+        if (input.GetKeyDown(Key.Backspace) || input.GetKeyDown(Key.GamepadFaceRight))
+        {
+            Back();
+            return;
+        }
+
+        FitToWindow();
+        Navigate(input);
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.GamepadFaceDown))
+        {
+            Activate();
+        }
+
+        Hover();
+    }
+
+    /// <summary>The menu follows the interface scale as far as its largest page still fits the window.</summary>
+    private void FitToWindow()
+    {
+        if (canvas == null || largestPage == Vector2.Zero)
+        {
+            return;
+        }
+
+        const float margin = 24f;
+        var screen = host.Input.ScreenSize;
+        var wanted = Canvas.ScreenScale(screen) * UiSystem.Of(host).InterfaceScale;
+        var fits = MathF.Min((screen.Y - margin) / largestPage.Y, (screen.X - margin) / largestPage.X);
+        canvas.ReferenceHeight = wanted > fits && fits > 0f ? Canvas.DefaultReferenceHeight * wanted / fits : Canvas.DefaultReferenceHeight;
+    }
+
+    private void Back()
+    {
+        if (Current == Page.Main)
+        {
+            Close();
+        }
+        else
+        {
+            Show(Current == Page.ConfirmStartOver ? Page.Settings : Page.Main);
+        }
+    }
+
+    /// <summary>Up and down from the stick, the arrows or W/S (one step, then repeating while held); left and right adjust.</summary>
+    private void Navigate(InputState input)
+    {
+        var axis = input.MoveAxis;
+        var dt = host.Time.UnscaledDeltaTime;
+        var vertical = MathF.Abs(axis.Y) >= StickThreshold ? MathF.Sign(axis.Y) : 0f;
+        var horizontal = MathF.Abs(axis.X) >= StickThreshold && MathF.Abs(axis.X) > MathF.Abs(axis.Y) ? MathF.Sign(axis.X) : 0f;
+        if (horizontal != 0f)
+        {
+            vertical = 0f;
+        }
+
+        var direction = vertical != 0f ? vertical : horizontal;
+        var previous = vertical != 0f ? lastAxis : lastAxisX;
+        var step = false;
+        if (direction != 0f && direction != previous)
+        {
+            step = true;
+            axisHeld = 0f;
+        }
+        else if (direction != 0f)
+        {
+            axisHeld += dt;
+            if (axisHeld >= RepeatDelay)
+            {
+                step = true;
+                axisHeld -= RepeatInterval;
+            }
+        }
+
+        lastAxis = vertical;
+        lastAxisX = horizontal;
+        if (!step || !items.TryGetValue(Current, out var rows) || rows.Count == 0)
+        {
+            return;
+        }
+
+        if (vertical != 0f)
+        {
+            // The stick's up is positive.
+            Selected = (Selected - (int)vertical + rows.Count) % rows.Count;
+            Refresh();
+        }
+        else
+        {
+            Adjust((int)horizontal);
+        }
+    }
+
+    /// <summary>The mouse selects the row it moves over, so the keyboard carries on from there.</summary>
+    private void Hover()
+    {
+        var pointer = UiSystem.Of(host).PointerPosition;
+        if (pointer == lastPointer || pointer is not { } p)
+        {
+            return;
+        }
+
+        lastPointer = pointer;
+        if (!items.TryGetValue(Current, out var rows))
+        {
+            return;
+        }
+
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var rt = rows[i].Button.GetComponent<RectTransform>();
+            if (rt != null && rt.Rect.Contains(p) && Selected != i)
+            {
+                Selected = i;
+                Refresh();
+            }
+        }
+    }
+
+    private void Show(Page page)
+    {
+        if (!SceneObject.IsLive(root))
+        {
+            Build();
+        }
+
+        Current = page;
+        Selected = 0;
+        root!.SetActive(true);
+        FitToWindow();
+        foreach (var (key, obj) in pages)
+        {
+            obj.SetActive(key == page);
+        }
+
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (!items.TryGetValue(Current, out var rows))
+        {
+            return;
+        }
+
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var r = rows[i];
+            r.Background.Color = i == Selected ? RowSelected : RowColor;
+            r.Caption.Content = r.Text();
+        }
+    }
+
+    private void Changed(bool windowToo)
+    {
+        ApplySettings();
+        Settings.Save(host.DataFolder, host.Log);
+        Refresh();
+        if (windowToo)
+        {
+            SettingsChanged?.Invoke();
+        }
+    }
+
+    private void ApplySettings()
+    {
+        Settings.ApplyTo(Sounds.Of(host));
+        UiSystem.Of(host).InterfaceScale = Settings.InterfaceScale;
+    }
+
+    private static string Percent(float value) => ((int)MathF.Round(value * 100f)).ToString(CultureInfo.InvariantCulture) + " %";
+
+    private static float StepVolume(float value, int direction) => Math.Clamp(MathF.Round((value + direction * VolumeStep) * 20f) / 20f, 0f, 1f);
+
+    private void Build()
+    {
+        items.Clear();
+        pages.Clear();
+        root = host.CreateObject("PauseMenu");
+        largestPage = Vector2.Zero;
+        canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = SortingOrder;
+        root.AddComponent<RectTransform>().Stretch();
+
+        // The dimmed world; it also swallows clicks meant for the interface under it.
+        var dim = root.CreateChild("Dim");
+        dim.AddComponent<RectTransform>().Stretch();
+        var dimImage = dim.AddComponent<Image>();
+        dimImage.Color = new Color(0.02f, 0.04f, 0.08f, 0.6f);
+        dimImage.RaycastTarget = true;
+
+        BuildPage(Page.Main, "Paused", new[]
+        {
+            new Item("Resume", null, Close, null),
+            new Item("Settings", null, () => Show(Page.Settings), null),
+            new Item("How to play", null, () => Show(Page.HowToPlay), null),
+            new Item("Quit", null, () => QuitRequested = true, null),
+        }, null);
+
+        BuildPage(Page.Settings, "Settings", new[]
+        {
+            new Item("Effects volume", () => Percent(Settings.EffectsVolume),
+                () => { Settings.EffectsVolume = Settings.EffectsVolume >= 1f ? 0f : StepVolume(Settings.EffectsVolume, 1); Changed(false); },
+                d => { Settings.EffectsVolume = StepVolume(Settings.EffectsVolume, d); Changed(false); }),
+            new Item("Music volume", () => Percent(Settings.MusicVolume),
+                () => { Settings.MusicVolume = Settings.MusicVolume >= 1f ? 0f : StepVolume(Settings.MusicVolume, 1); Changed(false); },
+                d => { Settings.MusicVolume = StepVolume(Settings.MusicVolume, d); Changed(false); }),
+            new Item("Sound", () => Settings.Muted ? "Muted (M)" : "On (M)", ToggleMute, _ => ToggleMute()),
+            new Item("Fullscreen", () => Settings.Fullscreen ? "On (F11)" : "Off (F11)", ToggleFullscreen, _ => ToggleFullscreen()),
+            new Item("Antialiasing", () => Settings.Antialias + " (next start)",
+                () => CycleAntialias(1), CycleAntialias),
+            new Item("Interface scale", () => Settings.InterfaceScaleText,
+                () => { Settings.InterfaceScale = StepScale(Settings.InterfaceScale >= GameSettings.MaxInterfaceScale - 0.001f ? -10 : 1); Changed(false); },
+                d => { Settings.InterfaceScale = StepScale(d); Changed(false); }),
+            new Item("Start over", null, () => Show(Page.ConfirmStartOver), null),
+            new Item("Back", null, () => Show(Page.Main), null),
+        }, null);
+
+        var howTo = new List<string>(HowToPlayLines) { "" };
+        howTo.AddRange(ControlLines);
+        BuildPage(Page.HowToPlay, "How to play", new[] { new Item("Back", null, () => Show(Page.Main), null) }, howTo.ToArray());
+
+        BuildPage(Page.ConfirmStartOver, "Start over?", new[]
+        {
+            new Item("Yes, start a new town", null, () => StartOverRequested = true, null),
+            new Item("No, keep playing this one", null, () => Show(Page.Settings), null),
+        }, new[] { "The saved town is moved aside into a dated folder", "(nothing is deleted) and a new game begins." });
+    }
+
+    /// <summary>A click on a row with a value: its left quarter steps down, its right quarter up, elsewhere it acts like Enter.</summary>
+    private void Clicked(int index)
+    {
+        Selected = index;
+        var item = items[Current][index];
+        var rect = item.Button.GetComponent<RectTransform>()!.Rect;
+        if (item.Adjust != null && UiSystem.Of(host).PointerPosition is { } p)
+        {
+            var k = (p.X - rect.X) / MathF.Max(1f, rect.Width);
+            if (k < 0.25f || k > 0.75f)
+            {
+                Adjust(k < 0.25f ? -1 : 1);
+                return;
+            }
+        }
+
+        item.Activate?.Invoke();
+        Refresh();
+    }
+
+    private void CycleAntialias(int direction)
+    {
+        var modes = GameSettings.AntialiasModes;
+        var i = Math.Max(0, Array.IndexOf(modes, Settings.Antialias));
+        Settings.Antialias = modes[(i + direction + modes.Length) % modes.Length];
+        Changed(true);
+    }
+
+    private float StepScale(int direction) =>
+        Math.Clamp(MathF.Round((Settings.InterfaceScale + direction * ScaleStep) * 10f) / 10f, GameSettings.MinInterfaceScale, GameSettings.MaxInterfaceScale);
+
+    private void BuildPage(Page page, string title, Item[] rows, string[]? lines)
+    {
+        const float rowHeight = 50f;
+        const float gap = 8f;
+        const float lineHeight = 26f;
+        var textHeight = lines == null ? 0f : lines.Length * lineHeight + 16f;
+        var width = lines != null && lines.Length > 3 ? 720f : 480f;
+        var height = 84f + textHeight + rows.Length * (rowHeight + gap) + 16f;
+
+        largestPage = Vector2.Max(largestPage, new Vector2(width, height));
+        var card = root!.CreateChild(page + "Page");
+        card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
+        var cardImage = card.AddComponent<Image>();
+        cardImage.Shape = ImageShape.RoundedRectangle;
+        cardImage.CornerRadius = 22f;
+        cardImage.Color = CardColor;
+        cardImage.RaycastTarget = true;
+
+        var heading = Label(card, "Title", new Vector2(0, 18), new Vector2(width - 40, 48), 34f, bold: true, TextAnchor.Center);
+        heading.Content = title;
+
+        var y = 78f;
+        if (lines != null)
+        {
+            for (var i = 0; i < lines.Length; i++)
+            {
+                var line = Label(card, "Line" + i, new Vector2(0, y + i * lineHeight), new Vector2(width - 56, lineHeight), 19f, bold: false, TextAnchor.Left);
+                line.Content = lines[i];
+                line.Color = Palette.TextDark;
+            }
+
+            y += textHeight;
+        }
+
+        var list = new List<Item>();
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var item = rows[i];
+            var row = card.CreateChild("Row" + i);
+            row.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, y + i * (rowHeight + gap)), new Vector2(width - 64, rowHeight));
+            var background = row.AddComponent<Image>();
+            background.Shape = ImageShape.RoundedRectangle;
+            background.CornerRadius = 12f;
+            background.Color = RowColor;
+            var button = row.AddComponent<Button>();
+            var index = i;
+            button.OnClick.AddListener(() => Clicked(index));
+
+            var caption = Label(row, "Label", Vector2.Zero, new Vector2(width - 96, rowHeight), 22f, bold: true, TextAnchor.Center);
+            caption.RectTransform!.Stretch(left: 16, right: 16);
+            item.Button = button;
+            item.Background = background;
+            item.Caption = caption;
+            list.Add(item);
+        }
+
+        items[page] = list;
+        pages[page] = card;
+    }
+
+    private static Text Label(SceneObject parent, string name, Vector2 top, Vector2 size, float fontSize, bool bold, TextAnchor alignment)
+    {
+        var obj = parent.CreateChild(name);
+        obj.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), top, size);
+        var text = obj.AddComponent<Text>();
+        text.FontSize = fontSize;
+        text.Bold = bold;
+        text.Alignment = alignment;
+        text.Color = Palette.TextDark;
+        return text;
+    }
+
+    /// <summary>One row: a label, perhaps a value beside it, what Enter does and what left and right do.</summary>
+    private sealed class Item
+    {
+        public Item(string label, Func<string>? value, Action? activate, Action<int>? adjust)
+        {
+            Label = label;
+            Value = value;
+            Activate = activate;
+            Adjust = adjust;
+        }
+
+        public string Label { get; }
+        public Func<string>? Value { get; }
+        public Action? Activate { get; }
+        public Action<int>? Adjust { get; }
+        public Button Button { get; set; } = null!;
+        public Image Background { get; set; } = null!;
+        public Text Caption { get; set; } = null!;
+
+        public string Text() => Value == null ? Label : Label + ":  < " + Value() + " >";
+    }
+}

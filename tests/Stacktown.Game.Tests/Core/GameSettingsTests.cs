@@ -1,0 +1,149 @@
+using Stacktown.Engine;
+using Stacktown.Engine.UI;
+using Stacktown.Game.Tests.Support;
+
+namespace Stacktown.Game.Tests.Core;
+
+public sealed class GameSettingsTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    private string FilePath => GameSettings.PathIn(folder.Path);
+
+    [Fact]
+    public void SettingsComeBackAsTheyWereWritten()
+    {
+        var written = new GameSettings
+        {
+            EffectsVolume = 0.3f,
+            MusicVolume = 0.9f,
+            Muted = true,
+            Fullscreen = true,
+            Antialias = "fxaa",
+            InterfaceScale = 1.3f,
+            WindowWidth = 1600,
+            WindowHeight = 900,
+            WindowX = -40,
+            WindowY = 25,
+        };
+        var log = new Log();
+        Assert.True(written.Save(folder.Path, log));
+
+        var read = GameSettings.Load(folder.Path, log);
+
+        Assert.Equal(written.ToJson(), read.ToJson());
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+        Assert.Empty(Directory.GetFiles(folder.Path, "*" + SaveManager.TemporarySuffix));
+    }
+
+    [Theory]
+    [InlineData("{\"effectsVolume\": 1.5, \"musicVolume\": 0.2}", "effectsVolume")]
+    [InlineData("{\"effectsVolume\": \"loud\", \"musicVolume\": 0.2}", "effectsVolume")]
+    [InlineData("{\"interfaceScale\": 3, \"musicVolume\": 0.2}", "interfaceScale")]
+    [InlineData("{\"interfaceScale\": 0.5, \"musicVolume\": 0.2}", "interfaceScale")]
+    [InlineData("{\"antialias\": \"ultra\", \"musicVolume\": 0.2}", "antialias")]
+    [InlineData("{\"muted\": 1, \"musicVolume\": 0.2}", "muted")]
+    [InlineData("{\"windowWidth\": -5, \"musicVolume\": 0.2}", "windowWidth")]
+    [InlineData("{\"colour\": \"blue\", \"musicVolume\": 0.2}", "colour")]
+    public void ABadValueFallsBackToItsDefaultWithOneWarningAndTheRestIsKept(string json, string bad)
+    {
+        File.WriteAllText(FilePath, json);
+        var log = new Log();
+
+        var read = GameSettings.Load(folder.Path, log);
+
+        var defaults = new GameSettings { MusicVolume = 0.2f };
+        Assert.Equal(defaults.ToJson(), read.ToJson());
+        var warning = Assert.Single(log.Lines, l => l.Level != LogLevel.Info);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains(bad, warning.Text);
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2]")]
+    [InlineData("")]
+    public void AnUnreadableFileGivesTheDefaultsWithOneWarning(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        var log = new Log();
+
+        var read = GameSettings.Load(folder.Path, log);
+
+        Assert.Equal(new GameSettings().ToJson(), read.ToJson());
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void TheMenuChangesVolumesMuteAndScaleAtOnceAndTheNextStartHasThem()
+    {
+        using (var session = GameSession.StartInWorld(folder.Path))
+        {
+            var menu = PauseMenu.Of(session.Host);
+            var sounds = Sounds.Of(session.Host);
+            menu.Open();
+            Assert.True(menu.Select("Settings"));
+            menu.Activate();
+            Assert.Equal(PauseMenu.Page.Settings, menu.Current);
+
+            Assert.True(menu.Select("Effects volume"));
+            menu.Adjust(-1);
+            menu.Adjust(-1);
+            Assert.True(menu.Select("Music volume"));
+            menu.Adjust(1);
+            Assert.True(menu.Select("Interface scale"));
+            menu.Adjust(1);
+            menu.Adjust(1);
+            menu.Adjust(1);
+            Assert.Equal(0.6f, sounds.EffectsVolume, 3);
+            Assert.Equal(0.45f, sounds.MusicVolume, 3);
+            Assert.Equal(1.3f, UiSystem.Of(session.Host).InterfaceScale, 3);
+            Assert.Contains("Interface scale:  < 130 % >", menu.Rows);
+
+            // The scale reaches the interface: the coin counter grows with it.
+            var counter = InGameUiManager.Active!.coinIconRectTransform!;
+            session.Runner.RunFrames(1);
+            Assert.Equal(42f * 1.3f, counter.Rect.Height, 1);
+
+            // M mutes and unmutes without touching the volumes.
+            session.Host.Input.QueueKeyDown(Key.M);
+            session.Runner.RunFrames(1);
+            Assert.Equal(0f, sounds.EffectiveEffectsVolume);
+            Assert.Equal(0.6f, sounds.EffectsVolume, 3);
+        }
+
+        using (var again = GameSession.StartInWorld(folder.Path))
+        {
+            var sounds = Sounds.Of(again.Host);
+            Assert.Equal(0.6f, sounds.EffectsVolume, 3);
+            Assert.Equal(0.45f, sounds.MusicVolume, 3);
+            Assert.True(sounds.Muted);
+            Assert.Equal(1.3f, UiSystem.Of(again.Host).InterfaceScale, 3);
+        }
+    }
+
+    [Fact]
+    public void TheScaleStaysBetweenItsLimits()
+    {
+        using var session = GameSession.StartInWorld(folder.Path);
+        var menu = PauseMenu.Of(session.Host);
+        menu.Open();
+        menu.Select("Settings");
+        menu.Activate();
+        menu.Select("Interface scale");
+        for (var i = 0; i < 12; i++)
+        {
+            menu.Adjust(1);
+        }
+
+        Assert.Equal(GameSettings.MaxInterfaceScale, menu.Settings.InterfaceScale, 3);
+        for (var i = 0; i < 12; i++)
+        {
+            menu.Adjust(-1);
+        }
+
+        Assert.Equal(GameSettings.MinInterfaceScale, menu.Settings.InterfaceScale, 3);
+    }
+}
