@@ -3,50 +3,6 @@ using System.Runtime.InteropServices;
 
 namespace Stacktown.Engine;
 
-/// <summary>How far a planned path gets.</summary>
-public enum NavMeshPathStatus
-{
-    /// <summary>The path reaches the goal (or the walkable point nearest to it).</summary>
-    Complete,
-
-    /// <summary>The goal lies on ground the start cannot reach: the path ends at the reachable point nearest to it.</summary>
-    Partial,
-
-    /// <summary>No path: there is no walkable area near the start, or nothing has been planned.</summary>
-    Invalid,
-}
-
-/// <summary>The answer of a navigation query.</summary>
-public readonly struct NavMeshHit
-{
-    public NavMeshHit(Vector3 position, Vector3 normal, float distance, bool hit)
-    {
-        Position = position;
-        Normal = normal;
-        Distance = distance;
-        Hit = hit;
-    }
-
-    public static NavMeshHit None => new(new Vector3(float.PositiveInfinity), Vector3.Zero, float.PositiveInfinity, false);
-
-    /// <summary>The point on the walkable area (infinite when nothing was found).</summary>
-    public Vector3 Position { get; }
-
-    /// <summary>The ground's up direction at <see cref="Position"/>.</summary>
-    public Vector3 Normal { get; }
-
-    /// <summary>Distance from the query point to <see cref="Position"/>.</summary>
-    public float Distance { get; }
-
-    /// <summary>Whether the query found something.</summary>
-    public bool Hit { get; }
-
-    /// <summary>The area bits of the point (the walkable area is the only one).</summary>
-    public int Mask => Hit ? 1 << NavMesh.WalkableArea : 0;
-
-    public override string ToString() => Hit ? $"hit {Position} ({Distance})" : "no hit";
-}
-
 /// <summary>
 /// A planned route: the corners from the start to the end, on the walkable area's height. Reuse one
 /// instance for repeated queries; planning refills it without allocating once its list has grown.
@@ -102,4 +58,17 @@ public sealed class NavMeshPath
     }
 
     public override string ToString() => $"{Status}, {CornerList.Count} corners, length {Length:0.##}";
+}
+
+/// <summary>How far a planned path gets.</summary>
+public enum NavMeshPathStatus
+{
+    /// <summary>The path reaches the goal (or the walkable point nearest to it).</summary>
+    Complete,
+
+    /// <summary>The goal lies on ground the start cannot reach: the path ends at the reachable point nearest to it.</summary>
+    Partial,
+
+    /// <summary>No path: there is no walkable area near the start, or nothing has been planned.</summary>
+    Invalid,
 }

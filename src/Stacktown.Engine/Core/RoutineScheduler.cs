@@ -2,68 +2,6 @@ using System.Collections;
 
 namespace Stacktown.Engine;
 
-/// <summary>Yield this from a routine to resume once the given number of seconds of game time have passed.</summary>
-/// <remarks>Immutable, so a routine may keep one instance and yield it again and again.</remarks>
-public sealed class WaitSeconds
-{
-    public WaitSeconds(float seconds)
-    {
-        Seconds = seconds;
-    }
-
-    public float Seconds { get; }
-}
-
-/// <summary>Yield this to resume after the frame's after-frame callbacks, before destruction and drawing.</summary>
-public sealed class WaitForEndOfFrame
-{
-    public static readonly WaitForEndOfFrame Instance = new();
-
-    private WaitForEndOfFrame()
-    {
-    }
-}
-
-/// <summary>Yield this to resume in the first frame in which the condition holds (checked once per frame).</summary>
-public sealed class WaitUntil
-{
-    public WaitUntil(Func<bool> condition)
-    {
-        Condition = condition;
-    }
-
-    public Func<bool> Condition { get; }
-}
-
-/// <summary>A running timed routine; pass it to <see cref="Component.StopRoutine"/> to stop it.</summary>
-public sealed class Routine
-{
-    internal readonly Stack<IEnumerator> Stack = new();
-
-    internal Routine(Component host, IEnumerator body)
-    {
-        Host = host;
-        Stack.Push(body);
-    }
-
-    public Component Host { get; }
-    public bool IsRunning { get; internal set; } = true;
-    internal WaitKind Wait { get; set; }
-    internal double WakeTime { get; set; }
-    internal Func<bool>? Condition { get; set; }
-    internal int LastStepFrame { get; set; }
-    internal Routine? Awaited { get; set; }
-}
-
-internal enum WaitKind
-{
-    NextFrame,
-    Seconds,
-    EndOfFrame,
-    Until,
-    Routine,
-}
-
 /// <summary>Runs routines cooperatively on the game thread, one step per wake-up.</summary>
 public sealed class RoutineScheduler
 {

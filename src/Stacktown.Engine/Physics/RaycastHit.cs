@@ -2,32 +2,6 @@ using System.Numerics;
 
 namespace Stacktown.Engine;
 
-/// <summary>Whether a query reports trigger volumes.</summary>
-public enum QueryTriggers
-{
-    /// <summary>Trigger volumes are hit like solid colliders.</summary>
-    Collide,
-
-    /// <summary>Trigger volumes are passed through.</summary>
-    Ignore,
-}
-
-/// <summary>How a force or torque changes a body's motion.</summary>
-public enum ForceMode
-{
-    /// <summary>A continuous force over the next step (mass-dependent).</summary>
-    Force,
-
-    /// <summary>A continuous acceleration over the next step (mass-independent).</summary>
-    Acceleration,
-
-    /// <summary>An instant change of momentum (mass-dependent).</summary>
-    Impulse,
-
-    /// <summary>An instant change of velocity (mass-independent).</summary>
-    VelocityChange,
-}
-
 /// <summary>One hit of a ray or sweep.</summary>
 public readonly struct RaycastHit
 {
