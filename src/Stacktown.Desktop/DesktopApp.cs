@@ -52,8 +52,7 @@ public sealed class DesktopApp : IDisposable
         SaveManager.WriteInBackground(true);
         renderer = new SceneRenderer
         {
-            // A software renderer cannot pay for the second pass and keep sixty frames a second.
-            Shadows = (options.Shadows ?? !antialiasing.IsSoftware) && GlNative.HasStencil,
+            Shadows = ShadowsWanted(saved),
         };
         overlay.Setup = FormattableString.Invariant(
             $"{antialiasing.Mode.ToString().ToLowerInvariant()}, shadows {(renderer.Shadows ? "on" : "off")}, {antialiasing.Renderer}");
@@ -189,6 +188,18 @@ public sealed class DesktopApp : IDisposable
 
     private string DataFolder => options.DataDir ?? AppData.DefaultFolder();
 
+    /// <summary>Shadows from the command line, else from the settings, else on with a graphics card: a software renderer cannot pay for the second pass and keep sixty frames a second.</summary>
+    private bool ShadowsWanted(GameSettings settings)
+    {
+        var chosen = options.Shadows ?? settings.Shadows switch
+        {
+            "on" => true,
+            "off" => false,
+            _ => (bool?)null,
+        };
+        return (chosen ?? !antialiasing!.IsSoftware) && GlNative.HasStencil;
+    }
+
     /// <summary>A new engine on the data folder, with the game started in it.</summary>
     private void StartGame()
     {
@@ -213,7 +224,11 @@ public sealed class DesktopApp : IDisposable
         input = new InputBridge(host, options);
         audio!.Attach(host);
         var menu = PauseMenu.Of(host);
-        menu.SettingsChanged += () => WindowSettings.Apply(menu.Settings);
+        menu.SettingsChanged += () =>
+        {
+            WindowSettings.Apply(menu.Settings);
+            renderer!.Shadows = ShadowsWanted(menu.Settings);
+        };
         GameContent.Start(host);
     }
 

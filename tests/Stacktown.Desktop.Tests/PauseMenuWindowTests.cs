@@ -8,8 +8,10 @@ public sealed class PauseMenuWindowTests : IDisposable
     // Window pixels of the rows at 1280 × 720 and a 100 % interface: "Settings" on the first page, and the
     // right end of the music volume and interface scale rows on the settings page.
     private const string SettingsRow = "640,354";
-    private const string MusicUp = "820,238";
-    private const string ScaleUp = "820,470";
+    private const string MusicUp = "820,210";
+    private const string ScaleUp = "820,500";
+    private const string StartOverRow = "640,558";
+    private const string ConfirmRow = "640,389";
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "stacktown-pause", Guid.NewGuid().ToString("N"));
 
@@ -94,5 +96,20 @@ public sealed class PauseMenuWindowTests : IDisposable
         var (_, _, texts) = RunWindow(160, "--press", "Escape@0.5", "--click", $"{SettingsRow}@1.2");
         var shown = texts.Select(t => t.Text).ToList();
         Assert.True(shown.Contains("Music volume:  < 45 % >") && shown.Contains("Interface scale:  < 110 % >"), UiDumpFile.Describe(texts));
+    }
+
+    [Fact]
+    public void StartOverMovesTheSavesAsideAndTheGameGoesOnAfresh()
+    {
+        var (_, output, texts) = RunWindow(400, "--tap-debug", "--press", "Escape@2", "--click", $"{SettingsRow}@3;{StartOverRow}@3.5;{ConfirmRow}@4");
+
+        Assert.Contains("Started over", output, StringComparison.Ordinal);
+        var aside = Assert.Single(Directory.GetDirectories(DataDir, "Saves until *"));
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(aside, "SAVE_DATA_PATH"), "*", SearchOption.AllDirectories));
+
+        // The debug key's coins went with the old town: the counters start from nothing again.
+        var counters = texts.Where(t => t.X < 300 && t.Y < 200).Select(t => t.Text).ToList();
+        Assert.True(counters.Count == 2 && counters.All(c => c == "0"), UiDumpFile.Describe(texts));
+        Assert.DoesNotContain(texts, t => t.Text == "Start over?");
     }
 }

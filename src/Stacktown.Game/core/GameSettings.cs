@@ -21,11 +21,15 @@ public sealed class GameSettings
     /// <summary>The drawing-quality choices the window offers, in the order the menu steps through them.</summary>
     public static readonly string[] AntialiasModes = { "auto", "msaa", "fxaa", "none" };
 
+    /// <summary>The shadow choices: "auto" leaves it to the renderer (on with a graphics card).</summary>
+    public static readonly string[] ShadowModes = { "auto", "on", "off" };
+
     public float EffectsVolume { get; set; } = Sounds.DefaultEffectsVolume;
     public float MusicVolume { get; set; } = Sounds.DefaultMusicVolume;
     public bool Muted { get; set; }
     public bool Fullscreen { get; set; }
     public string Antialias { get; set; } = "auto";
+    public string Shadows { get; set; } = "auto";
     public float InterfaceScale { get; set; } = 1f;
 
     /// <summary>The window's size and position when last closed; null until it has been closed once.</summary>
@@ -116,6 +120,7 @@ public sealed class GameSettings
             w.WriteBoolean("muted", Muted);
             w.WriteBoolean("fullscreen", Fullscreen);
             w.WriteString("antialias", Antialias);
+            w.WriteString("shadows", Shadows);
             w.WriteNumber("interfaceScale", Math.Round(InterfaceScale, 3));
             WriteOptional(w, "windowWidth", WindowWidth);
             WriteOptional(w, "windowHeight", WindowHeight);
@@ -162,13 +167,9 @@ public sealed class GameSettings
             case "fullscreen":
                 return ReadBool(value, v => Fullscreen = v);
             case "antialias":
-                if (value.ValueKind == JsonValueKind.String && Array.IndexOf(AntialiasModes, value.GetString()) >= 0)
-                {
-                    Antialias = value.GetString()!;
-                    return true;
-                }
-
-                return false;
+                return ReadChoice(value, AntialiasModes, v => Antialias = v);
+            case "shadows":
+                return ReadChoice(value, ShadowModes, v => Shadows = v);
             case "windowWidth":
                 return ReadInt(value, 320, 16384, v => WindowWidth = v);
             case "windowHeight":
@@ -198,6 +199,17 @@ public sealed class GameSettings
         if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i) && i >= min && i <= max)
         {
             set(i);
+            return true;
+        }
+
+        return false;
+    }
+
+    private static bool ReadChoice(JsonElement value, string[] choices, Action<string> set)
+    {
+        if (value.ValueKind == JsonValueKind.String && Array.IndexOf(choices, value.GetString()) >= 0)
+        {
+            set(value.GetString()!);
             return true;
         }
 

@@ -454,6 +454,7 @@ public sealed class PauseMenu : IEngineSystem
             new Item("Fullscreen", () => Settings.Fullscreen ? "On (F11)" : "Off (F11)", ToggleFullscreen, _ => ToggleFullscreen()),
             new Item("Antialiasing", () => Settings.Antialias + " (next start)",
                 () => CycleAntialias(1), CycleAntialias),
+            new Item("Shadows", () => Settings.Shadows, () => CycleShadows(1), CycleShadows),
             new Item("Interface scale", () => Settings.InterfaceScaleText,
                 () => { Settings.InterfaceScale = StepScale(Settings.InterfaceScale >= GameSettings.MaxInterfaceScale - 0.001f ? -10 : 1); Changed(false); },
                 d => { Settings.InterfaceScale = StepScale(d); Changed(false); }),
@@ -494,10 +495,20 @@ public sealed class PauseMenu : IEngineSystem
 
     private void CycleAntialias(int direction)
     {
-        var modes = GameSettings.AntialiasModes;
-        var i = Math.Max(0, Array.IndexOf(modes, Settings.Antialias));
-        Settings.Antialias = modes[(i + direction + modes.Length) % modes.Length];
+        Settings.Antialias = Cycle(GameSettings.AntialiasModes, Settings.Antialias, direction);
         Changed(true);
+    }
+
+    private void CycleShadows(int direction)
+    {
+        Settings.Shadows = Cycle(GameSettings.ShadowModes, Settings.Shadows, direction);
+        Changed(true);
+    }
+
+    private static string Cycle(string[] choices, string current, int direction)
+    {
+        var i = Math.Max(0, Array.IndexOf(choices, current));
+        return choices[(i + direction + choices.Length) % choices.Length];
     }
 
     private float StepScale(int direction) =>

@@ -22,6 +22,7 @@ public sealed class GameSettingsTests : IDisposable
             Muted = true,
             Fullscreen = true,
             Antialias = "fxaa",
+            Shadows = "off",
             InterfaceScale = 1.3f,
             WindowWidth = 1600,
             WindowHeight = 900,
@@ -45,6 +46,7 @@ public sealed class GameSettingsTests : IDisposable
     [InlineData("{\"interfaceScale\": 0.5, \"musicVolume\": 0.2}", "interfaceScale")]
     [InlineData("{\"antialias\": \"ultra\", \"musicVolume\": 0.2}", "antialias")]
     [InlineData("{\"muted\": 1, \"musicVolume\": 0.2}", "muted")]
+    [InlineData("{\"shadows\": \"max\", \"musicVolume\": 0.2}", "shadows")]
     [InlineData("{\"windowWidth\": -5, \"musicVolume\": 0.2}", "windowWidth")]
     [InlineData("{\"colour\": \"blue\", \"musicVolume\": 0.2}", "colour")]
     public void ABadValueFallsBackToItsDefaultWithOneWarningAndTheRestIsKept(string json, string bad)
