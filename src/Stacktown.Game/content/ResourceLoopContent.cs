@@ -67,39 +67,42 @@ public static class ResourceLoopContent
         var shopObj = host.CreateObject("ExchangeShop", position);
         PersistentId.Add(shopObj, "shop-start");
         BuildShopModel(shopObj);
-        return BuildSellingPad(shopObj, ShopCounterOffset, ShopZoneCenter);
+        return BuildSellingPad(shopObj, ShopCounterOffset, ShopZoneCenter, ShopZoneSize);
     }
 
     /// <summary>Where cubes land on the built shop of a site: its counter top, from the site's origin.</summary>
     public static readonly Vector3 SiteShopCounterOffset = new(0f, 0.8f, -1.12f);
 
     /// <summary>The built shop's selling pad from its counter top: in front of the awning, which the building's wall covers.</summary>
-    public static readonly Vector3 SiteShopZoneCenter = new(0f, 0.2f, -1.75f);
+    public static readonly Vector3 SiteShopZoneCenter = new(0.2f, 0.2f, -1.75f);
+
+    /// <summary>A little narrower than the first shop's, and off the middle, to stay clear of the far bridge's wing wall.</summary>
+    public static readonly Vector3 SiteShopZoneSize = new(2.6f, 2f, 1.8f);
 
     /// <summary>The data of a shop site: the kind's bricks, and a finished model that sells like the first island's shop.</summary>
     public static ConstructionData ShopSiteData()
     {
-        return SiteFactory.DataWith(BuildingKind.Shop, "selling", root => BuildSellingPad(root, SiteShopCounterOffset, SiteShopZoneCenter));
+        return SiteFactory.DataWith(BuildingKind.Shop, "selling", root => BuildSellingPad(root, SiteShopCounterOffset, SiteShopZoneCenter, SiteShopZoneSize));
     }
 
     /// <summary>
     /// The shop's counter top, where cubes land and coins leave, with its trigger over the mat in front:
     /// the pad a character sells from.
     /// </summary>
-    private static HubShop BuildSellingPad(SceneObject shopObj, Vector3 counterOffset, Vector3 zoneCentre)
+    private static HubShop BuildSellingPad(SceneObject shopObj, Vector3 counterOffset, Vector3 zoneCentre, Vector3 zoneSize)
     {
         var counter = shopObj.CreateChild("ShopCounter", counterOffset);
         var trigger = counter.AddComponent<BoxCollider>();
         trigger.Center = zoneCentre;
-        trigger.Size = ShopZoneSize;
+        trigger.Size = zoneSize;
         trigger.IsTrigger = true;
         var shop = counter.AddComponent<HubShop>();
         shop.acceptedResources = new List<ResourceType> { ResourceType.Ore };
         shop.payVfx = CoinSparkle;
 
         // Its underside floats just above the grass: a face in the grass's own plane flickers in stripes.
-        var mat = shopObj.CreateChild("Mat", new Vector3(0, 0.035f, counterOffset.Z + zoneCentre.Z));
-        mat.Transform.LocalScale = new Vector3(ShopZoneSize.X - 0.2f, 0.03f, ShopZoneSize.Z - 0.2f);
+        var mat = shopObj.CreateChild("Mat", new Vector3(zoneCentre.X, 0.035f, counterOffset.Z + zoneCentre.Z));
+        mat.Transform.LocalScale = new Vector3(zoneSize.X - 0.2f, 0.03f, zoneSize.Z - 0.2f);
         Cube(mat, Palette.Gold.WithAlpha(0.55f));
         return shop;
     }

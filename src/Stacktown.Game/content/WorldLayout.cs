@@ -411,7 +411,8 @@ public static class WorldLayout
         var open = obj.CreateChild("Open");
         var walkway = open.CreateChild("Walkway", new Vector3(0, -0.1f, 0));
         walkway.Layer = Layers.Ground;
-        walkway.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 0.2f, BridgeLength + 0.6f);
+        walkway.AddComponent<BoxCollider>().Size = new Vector3(BridgeDeckWidth, 0.2f, BridgeLength + 0.6f);
+        BuildBridgeGuards(open, half);
         if (withDeck)
         {
             var deck = open.CreateChild("Deck", new Vector3(0, -BridgeDeckTop, 0));
@@ -442,6 +443,54 @@ public static class WorldLayout
         bridge.requiredLevelText = levelText;
         bridge.unlockTransform = new[] { frame, star };
         return bridge;
+    }
+
+    /// <summary>Width of a bridge deck, rails included: the walkway under the feet reaches the rails.</summary>
+    public const float BridgeDeckWidth = 2f;
+
+    /// <summary>Inner side of a deck's rails from its middle line.</summary>
+    public const float BridgeRailInner = 0.75f;
+
+    /// <summary>Where a shore wing wall starts, from the deck's middle line and its end, and how far up the shore it reaches.</summary>
+    public const float BridgeMouthHalfWidth = 1.35f;
+    public const float BridgeMouthDepth = 0.85f;
+
+    /// <summary>
+    /// What keeps the character on the deck: solid rails, and at each end two low stone wing walls on the
+    /// shore that slant from the mouth in to the rails. Coming at the bridge a little off its line he slides
+    /// along a wall onto the deck instead of standing at the shore's edge or against a rail's end.
+    /// </summary>
+    private static void BuildBridgeGuards(SceneObject open, float half)
+    {
+        var railWidth = BridgeDeckWidth * 0.5f - BridgeRailInner;
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var rail = open.CreateChild("Rail Guard", new Vector3(side * (BridgeRailInner + railWidth * 0.5f), 0.6f, 0));
+            rail.Layer = PlayerLayers.Guard;
+            rail.AddComponent<BoxCollider>().Size = new Vector3(railWidth, 0.7f, BridgeLength);
+
+            foreach (var end in new[] { -1f, 1f })
+            {
+                // The wall's inner face runs from the mouth on the shore to the rail's inner side at the deck's end.
+                var mouth = new Vector2(side * BridgeMouthHalfWidth, end * (half + BridgeMouthDepth));
+                var deckEnd = new Vector2(side * BridgeRailInner, end * half);
+                var along = Vector2.Normalize(deckEnd - mouth);
+                var outward = new Vector2(along.Y, -along.X);
+                if (Vector2.Dot(outward, new Vector2(side, 0f)) < 0f)
+                {
+                    outward = -outward;
+                }
+
+                const float thickness = 0.22f;
+                const float height = 0.45f;
+                var length = Vector2.Distance(mouth, deckEnd) + 0.15f;
+                var middle = (mouth + deckEnd) * 0.5f + along * 0.075f + outward * (thickness * 0.5f);
+                var wall = Box(open, "Wing Wall", new Vector3(middle.X, height * 0.5f, middle.Y), new Vector3(thickness, height, length), Palette.Stone);
+                wall.Transform.LocalRotation = Rotations.Euler(0f, MathF.Atan2(along.X, along.Y) * 180f / MathF.PI, 0f);
+                wall.Layer = PlayerLayers.Guard;
+                wall.AddComponent<BoxCollider>().Size = Vector3.One;
+            }
+        }
     }
 
     /// <summary>What opens the first bridge: its own deck and the starting island's fenced tiles.</summary>

@@ -478,8 +478,9 @@ public sealed class CharacterMovement : Component
     {
         public LayerMask hitMask = LayerMask.FromLayer(Layers.Ground) | LayerMask.FromLayer(PlayerLayers.LockedLand);
 
-        /// <summary>What the forward probe sees: every layer but the player's own.</summary>
-        public LayerMask forwardMask = ~(LayerMask.FromLayer(PlayerLayers.Player) | LayerMask.FromLayer(PlayerLayers.LandBlocker));
+        /// <summary>What the forward probe sees: every layer but the player's own, what keeps only workers off, and guards.</summary>
+        public LayerMask forwardMask = ~(LayerMask.FromLayer(PlayerLayers.Player) | LayerMask.FromLayer(PlayerLayers.LandBlocker)
+            | LayerMask.FromLayer(PlayerLayers.Guard));
 
         /// <summary>What the body is kept out of: every layer but the player's, the ground and flying chunks.</summary>
         public LayerMask solidMask = ~(LayerMask.FromLayer(PlayerLayers.Player) | LayerMask.FromLayer(PlayerLayers.LandBlocker)

@@ -13,6 +13,12 @@ public static class PlayerLayers
     /// <summary>What keeps workers off locked land; the player walks through it onto the tile.</summary>
     public const int LandBlocker = 12;
 
+    /// <summary>
+    /// Rails and wing walls that steer the character: his body slides along them, but the forward probe looks
+    /// past them, since a ray hitting the square end of a rail would stop him dead at a bridge's mouth.
+    /// </summary>
+    public const int Guard = 13;
+
     static PlayerLayers() => EnsureDefined();
 
     public static void EnsureDefined()
@@ -20,5 +26,6 @@ public static class PlayerLayers
         Layers.Define(Player, "Player");
         Layers.Define(LockedLand, "Locked Land");
         Layers.Define(LandBlocker, "Land Blocker");
+        Layers.Define(Guard, "Guard");
     }
 }
