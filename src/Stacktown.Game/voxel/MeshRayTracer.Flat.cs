@@ -138,6 +138,12 @@ public sealed partial class MeshRayTracer
     /// <summary>The nearest hit below the root, found with the flat arrays and an explicit stack.</summary>
     private void TraceFlat(Vector3 start, Vector3 dir, ref MeshRay ray)
     {
+        if (dir.X == 0f && dir.Y == 0f && dir.Z != 0f)
+        {
+            TraceAlongZ(start, dir, ref ray);
+            return;
+        }
+
         var size = MaxDepth + 1;
         Span<int> links = size <= StackLimit ? stackalloc int[size] : new int[size];
         Span<float> entries = size <= StackLimit ? stackalloc float[size] : new float[size];
@@ -158,7 +164,6 @@ public sealed partial class MeshRayTracer
         var nearZ = negZ ? start.Z - slack : start.Z + slack;
         var farZ = negZ ? start.Z + slack : start.Z - slack;
 
-        var tris = triangles;
         var nodes = pairs;
         var top = 0;
         var link = rootLink;
@@ -210,41 +215,7 @@ public sealed partial class MeshRayTracer
             }
             else
             {
-                var packed = ~link;
-                var first = packed >> 3;
-                var end = first + (packed & 7);
-                for (var i = first; i < end; i++)
-                {
-                    ref var tri = ref tris[i];
-                    var d = Vector3.Dot(qp, tri.N);
-                    var ood = 1f / d;
-                    var ap = start - tri.A;
-                    var t = Vector3.Dot(ap, tri.N) * ood;
-                    if (t < 0f || !(t < ray.distance))
-                    {
-                        continue;
-                    }
-
-                    var e = Vector3.Cross(qp, ap);
-                    var v = Vector3.Dot(tri.AC, e) * ood;
-                    if (v < 0f || v > 1f)
-                    {
-                        continue;
-                    }
-
-                    var w = -Vector3.Dot(tri.AB, e) * ood;
-                    if (w < 0f || v + w > 1f)
-                    {
-                        continue;
-                    }
-
-                    ray.distance = t;
-                    ray.u = 1f - v - w;
-                    ray.v = v;
-                    ray.w = w;
-                    ray.faceSign = d;
-                    ray.faceIndex = tri.Face;
-                }
+                TestLeaf(~link, start, qp, ref ray);
             }
 
             // Pop the next box still nearer than the best hit.
@@ -263,6 +234,141 @@ public sealed partial class MeshRayTracer
                 }
             }
         }
+    }
+
+    // Tests the faces of a leaf link's range against the ray (qp = −dir), keeping a strictly nearer hit.
+    private void TestLeaf(int packed, Vector3 start, Vector3 qp, ref MeshRay ray)
+    {
+        var tris = triangles;
+        var first = packed >> 3;
+        var end = first + (packed & 7);
+        for (var i = first; i < end; i++)
+        {
+            ref var tri = ref tris[i];
+            var d = Vector3.Dot(qp, tri.N);
+            var ood = 1f / d;
+            var ap = start - tri.A;
+            var t = Vector3.Dot(ap, tri.N) * ood;
+            if (t < 0f || !(t < ray.distance))
+            {
+                continue;
+            }
+
+            var e = Vector3.Cross(qp, ap);
+            var v = Vector3.Dot(tri.AC, e) * ood;
+            if (v < 0f || v > 1f)
+            {
+                continue;
+            }
+
+            var w = -Vector3.Dot(tri.AB, e) * ood;
+            if (w < 0f || v + w > 1f)
+            {
+                continue;
+            }
+
+            ray.distance = t;
+            ray.u = 1f - v - w;
+            ray.v = v;
+            ray.w = w;
+            ray.faceSign = d;
+            ray.faceIndex = tri.Face;
+        }
+    }
+
+    // A ray along ±z: a box is entered only where it holds the ray's (x, y), and the slab test is on z alone.
+    private void TraceAlongZ(Vector3 start, Vector3 dir, ref MeshRay ray)
+    {
+        var size = MaxDepth + 1;
+        Span<int> links = size <= StackLimit ? stackalloc int[size] : new int[size];
+        Span<float> entries = size <= StackLimit ? stackalloc float[size] : new float[size];
+
+        var qp = -dir;
+        var slack = StartSlack * MathF.Max(MathF.Abs(start.X), MathF.Max(MathF.Abs(start.Y), MathF.Abs(start.Z)));
+        var x = start.X;
+        var y = start.Y;
+        var negZ = dir.Z < 0f;
+        var invZ = 1f / dir.Z;
+        var nearZ = negZ ? start.Z - slack : start.Z + slack;
+        var farZ = negZ ? start.Z + slack : start.Z - slack;
+        var loX = x + slack;
+        var hiX = x - slack;
+        var loY = y + slack;
+        var hiY = y - slack;
+
+        var nodes = pairs;
+        var top = 0;
+        var link = rootLink;
+        while (true)
+        {
+            if (link >= 0)
+            {
+                ref var p = ref nodes[link];
+                var e0 = p.MinX0 <= loX && hiX <= p.MaxX0 && p.MinY0 <= loY && hiY <= p.MaxY0
+                    ? Entry1(((negZ ? p.MaxZ0 : p.MinZ0) - nearZ) * invZ, ((negZ ? p.MinZ0 : p.MaxZ0) - farZ) * invZ)
+                    : float.PositiveInfinity;
+                var e1 = p.MinX1 <= loX && hiX <= p.MaxX1 && p.MinY1 <= loY && hiY <= p.MaxY1
+                    ? Entry1(((negZ ? p.MaxZ1 : p.MinZ1) - nearZ) * invZ, ((negZ ? p.MinZ1 : p.MaxZ1) - farZ) * invZ)
+                    : float.PositiveInfinity;
+                var best = ray.distance;
+                var go0 = e0 < best;
+                var go1 = e1 < best;
+                if (go0 && go1)
+                {
+                    if (e1 < e0)
+                    {
+                        links[top] = p.Link0;
+                        entries[top++] = e0;
+                        link = p.Link1;
+                    }
+                    else
+                    {
+                        links[top] = p.Link1;
+                        entries[top++] = e1;
+                        link = p.Link0;
+                    }
+
+                    continue;
+                }
+
+                if (go0)
+                {
+                    link = p.Link0;
+                    continue;
+                }
+
+                if (go1)
+                {
+                    link = p.Link1;
+                    continue;
+                }
+            }
+            else
+            {
+                TestLeaf(~link, start, qp, ref ray);
+            }
+
+            while (true)
+            {
+                if (top == 0)
+                {
+                    return;
+                }
+
+                top--;
+                if (entries[top] < ray.distance)
+                {
+                    link = links[top];
+                    break;
+                }
+            }
+        }
+    }
+
+    private static float Entry1(float near, float far)
+    {
+        near = near > 0f ? near * EntryShrink : 0f;
+        return near <= far * ExitGrow ? near : float.PositiveInfinity;
     }
 
     // Entry distance of the slabs' common interval (0 from inside), or +∞ when it is empty.
