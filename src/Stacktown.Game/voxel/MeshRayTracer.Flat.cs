@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace MeshVoxelizerProject;
 
@@ -36,6 +37,9 @@ public sealed partial class MeshRayTracer
     {
         public Vector3 A, AB, AC, N;
         public int Face;
+
+        // The face's box across x and y, padded like the node boxes: a ray along z that misses it misses the face.
+        public float MinX, MaxX, MinY, MaxY;
     }
 
     /// <summary>Scratch for <see cref="TraceColumn"/>: the faces a column crosses, then each hit along it.</summary>
@@ -101,7 +105,13 @@ public sealed partial class MeshRayTracer
             var a = Vertices[Indices[k]];
             var ab = Vertices[Indices[k + 1]] - a;
             var ac = Vertices[Indices[k + 2]] - a;
-            triangles[i] = new FlatTriangle { A = a, AB = ab, AC = ac, N = Vector3.Cross(ab, ac), Face = f };
+            var box = FaceBounds[f];
+            triangles[i] = new FlatTriangle
+            {
+                A = a, AB = ab, AC = ac, N = Vector3.Cross(ab, ac), Face = f,
+                MinX = box.Min.X - traversalPad, MaxX = box.Max.X + traversalPad,
+                MinY = box.Min.Y - traversalPad, MaxY = box.Max.Y + traversalPad,
+            };
         }
 
         int Link(int node)
@@ -237,7 +247,10 @@ public sealed partial class MeshRayTracer
     }
 
     // Tests the faces of a leaf link's range against the ray (qp = −dir), keeping a strictly nearer hit.
-    private void TestLeaf(int packed, Vector3 start, Vector3 qp, ref MeshRay ray)
+    // For rays along z (alongZ, with the start's widened x and y), faces whose (x, y) box misses the ray are skipped untested.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void TestLeaf(int packed, Vector3 start, Vector3 qp, ref MeshRay ray,
+        bool alongZ = false, float loX = 0f, float hiX = 0f, float loY = 0f, float hiY = 0f)
     {
         var tris = triangles;
         var first = packed >> 3;
@@ -245,6 +258,11 @@ public sealed partial class MeshRayTracer
         for (var i = first; i < end; i++)
         {
             ref var tri = ref tris[i];
+            if (alongZ && !(tri.MinX <= loX && hiX <= tri.MaxX && tri.MinY <= loY && hiY <= tri.MaxY))
+            {
+                continue;
+            }
+
             var d = Vector3.Dot(qp, tri.N);
             var ood = 1f / d;
             var ap = start - tri.A;
@@ -345,7 +363,7 @@ public sealed partial class MeshRayTracer
             }
             else
             {
-                TestLeaf(~link, start, qp, ref ray);
+                TestLeaf(~link, start, qp, ref ray, alongZ: true, loX, hiX, loY, hiY);
             }
 
             while (true)
@@ -481,6 +499,11 @@ public sealed partial class MeshRayTracer
                 for (var i = first; i < end; i++)
                 {
                     ref var tri = ref tris[i];
+                    if (!(tri.MinX <= x && x <= tri.MaxX && tri.MinY <= y && y <= tri.MaxY))
+                    {
+                        continue;
+                    }
+
                     var d = Vector3.Dot(qp, tri.N);
                     var ood = 1f / d;
                     var e = Vector3.Cross(qp, start - tri.A);
