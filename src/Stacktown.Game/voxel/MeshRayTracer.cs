@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace MeshVoxelizerProject;
 
@@ -15,6 +17,8 @@ public sealed partial class MeshRayTracer
     private float[] lowerAreas = Array.Empty<float>();
     private float[] upperAreas = Array.Empty<float>();
     private Box3[] boxes = Array.Empty<Box3>();
+    private Vector128<float>[] boxCorners = Array.Empty<Vector128<float>>(); // min, max of face f at 2f, 2f + 1
+    private float[] costs = Array.Empty<float>();
     private int[][] axisOrders = Array.Empty<int[]>();
     private bool[] goesFirst = Array.Empty<bool>();
     private int[] partitionScratch = Array.Empty<int>();
@@ -84,29 +88,41 @@ public sealed partial class MeshRayTracer
 
         // Every face's centroid worked out once, and the faces sorted by it on each axis once: a partition
         // then keeps both halves of every order sorted by splitting it stably, instead of sorting again.
-        lowerAreas = new float[NumFaces];
-        upperAreas = new float[NumFaces];
-        boxes = FaceBounds.ToArray();
-        goesFirst = new bool[NumFaces];
-        partitionScratch = new int[NumFaces];
+        // Scratch comes from the shared pools: a voxelizer builds a tree per call, and fresh arrays this size
+        // would each land on the large object heap.
+        lowerAreas = ArrayPool<float>.Shared.Rent(NumFaces);
+        upperAreas = ArrayPool<float>.Shared.Rent(NumFaces);
+        costs = ArrayPool<float>.Shared.Rent(NumFaces);
+        boxes = ArrayPool<Box3>.Shared.Rent(NumFaces);
+        boxCorners = ArrayPool<Vector128<float>>.Shared.Rent(2 * NumFaces);
+        for (var f = 0; f < NumFaces; f++)
+        {
+            boxes[f] = FaceBounds[f];
+            boxCorners[2 * f] = boxes[f].Min.AsVector128();
+            boxCorners[2 * f + 1] = boxes[f].Max.AsVector128();
+        }
+
+        goesFirst = ArrayPool<bool>.Shared.Rent(NumFaces);
+        partitionScratch = ArrayPool<int>.Shared.Rent(NumFaces);
         axisOrders = new int[3][];
         var sorter = new FaceSorter(Vertices, Indices);
-        var keys = new float[NumFaces];
+        var keys = ArrayPool<float>.Shared.Rent(NumFaces);
         for (var axis = 0; axis < 3; axis++)
         {
             sorter.Axis = axis;
-            var order = new int[NumFaces];
+            var order = ArrayPool<int>.Shared.Rent(NumFaces);
             for (var f = 0; f < NumFaces; f++)
             {
                 order[f] = f;
                 keys[f] = sorter.Centroid(f);
             }
 
-            keys.AsSpan().Sort(order.AsSpan());
+            keys.AsSpan(0, NumFaces).Sort(order.AsSpan(0, NumFaces));
             axisOrders[axis] = order;
         }
 
-        nodeStarts = new int[Math.Max(2 * NumFaces, 1)];
+        ArrayPool<float>.Shared.Return(keys);
+        nodeStarts = ArrayPool<int>.Shared.Rent(Math.Max(2 * NumFaces, 1));
 
         CurrentDepth = 0;
         FreeNode = 1;
@@ -117,13 +133,28 @@ public sealed partial class MeshRayTracer
         traversalPad = float.IsFinite(scale) ? scale * 2e-6f : 0f;
         Flatten(nodeStarts);
 
+        ArrayPool<int>.Shared.Return(nodeStarts);
+        ArrayPool<float>.Shared.Return(lowerAreas);
+        ArrayPool<float>.Shared.Return(upperAreas);
+        ArrayPool<float>.Shared.Return(costs);
+        ArrayPool<Box3>.Shared.Return(boxes);
+        ArrayPool<Vector128<float>>.Shared.Return(boxCorners);
+        ArrayPool<bool>.Shared.Return(goesFirst);
+        ArrayPool<int>.Shared.Return(partitionScratch);
+        foreach (var order in axisOrders)
+        {
+            ArrayPool<int>.Shared.Return(order);
+        }
+
         nodeStarts = Array.Empty<int>();
         lowerAreas = Array.Empty<float>();
         upperAreas = Array.Empty<float>();
+        costs = Array.Empty<float>();
         boxes = Array.Empty<Box3>();
-        axisOrders = Array.Empty<int[]>();
+        boxCorners = Array.Empty<Vector128<float>>();
         goesFirst = Array.Empty<bool>();
         partitionScratch = Array.Empty<int>();
+        axisOrders = Array.Empty<int[]>();
     }
 
     /// <summary>The nearest hit along the ray from <paramref name="start"/>; distances are in units of <paramref name="dir"/>.</summary>
@@ -429,33 +460,34 @@ public sealed partial class MeshRayTracer
         var bestIndex = 0;
         var lower = lowerAreas.AsSpan(0, n);
         var upper = upperAreas.AsSpan(0, n);
+        var cost = costs.AsSpan(0, n - 1);
+        var corners = boxCorners;
         for (var axis = 0; axis < 3; axis++)
         {
             var sorted = axisOrders[axis].AsSpan(start, n);
-            var lowMin = new Vector3(float.PositiveInfinity);
-            var lowMax = new Vector3(float.NegativeInfinity);
+            var lowMin = Vector128.Create(float.PositiveInfinity);
+            var lowMax = Vector128.Create(float.NegativeInfinity);
             var upMin = lowMin;
             var upMax = lowMax;
             for (var i = 0; i < n; i++)
             {
-                ref var lo = ref boxes[sorted[i]];
-                lowMin = Vector3.Min(lowMin, lo.Min);
-                lowMax = Vector3.Max(lowMax, lo.Max);
-                lower[i] = new Box3(lowMin, lowMax).SurfaceArea;
+                var lo = 2 * sorted[i];
+                lowMin = Vector128.Min(lowMin, corners[lo]);
+                lowMax = Vector128.Max(lowMax, corners[lo + 1]);
+                lower[i] = SurfaceArea(lowMax - lowMin);
 
-                ref var hi = ref boxes[sorted[n - 1 - i]];
-                upMin = Vector3.Min(upMin, hi.Min);
-                upMax = Vector3.Max(upMax, hi.Max);
-                upper[n - 1 - i] = new Box3(upMin, upMax).SurfaceArea;
+                var hi = 2 * sorted[n - 1 - i];
+                upMin = Vector128.Min(upMin, corners[hi]);
+                upMax = Vector128.Max(upMax, corners[hi + 1]);
+                upper[n - 1 - i] = SurfaceArea(upMax - upMin);
             }
 
-            var whole = upper[0];
+            SplitCosts(lower, upper, cost);
             for (var i = 0; i < n - 1; i++)
             {
-                var cost = 0.125f + lower[i] / whole * i + upper[i] / whole * (n - i);
-                if (cost <= bestCost)
+                if (cost[i] <= bestCost)
                 {
-                    bestCost = cost;
+                    bestCost = cost[i];
                     bestAxis = axis;
                     bestIndex = i;
                 }
@@ -480,6 +512,42 @@ public sealed partial class MeshRayTracer
         }
 
         return k;
+    }
+
+    // As Box3.SurfaceArea, from the box's size.
+    private static float SurfaceArea(Vector128<float> size)
+    {
+        var w = size.GetElement(0);
+        var h = size.GetElement(1);
+        var d = size.GetElement(2);
+        return 2f * (w * h + h * d + d * w);
+    }
+
+    // cost[i] = 0.125 + lower[i] / whole × i + upper[i] / whole × (n − i), several lanes at once where the
+    // hardware allows; each lane rounds exactly as the scalar expression does.
+    private static void SplitCosts(Span<float> lower, Span<float> upper, Span<float> cost)
+    {
+        var n = lower.Length;
+        var whole = upper[0];
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var wholes = Vector256.Create(whole);
+            var step = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+            var count = Vector256.Create((float)n);
+            for (; i + 8 <= n - 1; i += 8)
+            {
+                var index = Vector256.Create((float)i) + step;
+                var c = Vector256.Create(0.125f) + Vector256.Create<float>(lower[i..]) / wholes * index
+                    + Vector256.Create<float>(upper[i..]) / wholes * (count - index);
+                c.CopyTo(cost[i..]);
+            }
+        }
+
+        for (; i < n - 1; i++)
+        {
+            cost[i] = 0.125f + lower[i] / whole * i + upper[i] / whole * (n - i);
+        }
     }
 
     private void SplitStably(Span<int> order)

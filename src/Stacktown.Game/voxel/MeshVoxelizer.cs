@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace MeshVoxelizerProject;
 
@@ -87,10 +88,11 @@ public sealed class MeshVoxelizer
                     var z = trace.StartAt(h);
                     var k0 = Math.Max((int)((z - min.Z) / dz), 0);
                     var k1 = (int)MathF.Min((z + trace.DistanceAt(h) - min.Z) / dz, Depth - 1);
-                    for (var k = k0; k <= k1; k++)
+                    if (k0 <= k1)
                     {
-                        Voxels[x, y, k] = 1;
-                        written++;
+                        // A column's cells are adjacent in the grid: fill the stretch as one span.
+                        MemoryMarshal.CreateSpan(ref Voxels[x, y, k0], k1 - k0 + 1).Fill(1);
+                        written += k1 - k0 + 1;
                     }
                 }
             }
