@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace MeshVoxelizerProject;
 
@@ -313,6 +314,8 @@ public sealed partial class MeshRayTracer
         var hiX = x - slack;
         var loY = y + slack;
         var hiY = y - slack;
+        var low = Vector128.Create(loX, loX, loY, loY);
+        var high = Vector128.Create(hiX, hiX, hiY, hiY);
 
         var nodes = pairs;
         var top = 0;
@@ -322,10 +325,11 @@ public sealed partial class MeshRayTracer
             if (link >= 0)
             {
                 ref var p = ref nodes[link];
-                var e0 = p.MinX0 <= loX && hiX <= p.MaxX0 && p.MinY0 <= loY && hiY <= p.MaxY0
+                var holds = Holds(ref p, low, high);
+                var e0 = (holds & 1) != 0
                     ? Entry1(((negZ ? p.MaxZ0 : p.MinZ0) - nearZ) * invZ, ((negZ ? p.MinZ0 : p.MaxZ0) - farZ) * invZ)
                     : float.PositiveInfinity;
-                var e1 = p.MinX1 <= loX && hiX <= p.MaxX1 && p.MinY1 <= loY && hiY <= p.MaxY1
+                var e1 = (holds & 2) != 0
                     ? Entry1(((negZ ? p.MaxZ1 : p.MinZ1) - nearZ) * invZ, ((negZ ? p.MinZ1 : p.MaxZ1) - farZ) * invZ)
                     : float.PositiveInfinity;
                 var best = ray.distance;
@@ -381,6 +385,26 @@ public sealed partial class MeshRayTracer
                 }
             }
         }
+    }
+
+    // Which of the pair's boxes hold the column through (x, y) across x and y (bit 0 the first, bit 1 the
+    // second), given low = (x, x, y, y) widened up and high the same widened down: min ≤ low and high ≤ max.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Holds(ref ChildPair p, Vector128<float> low, Vector128<float> high)
+    {
+        if (Vector128.IsHardwareAccelerated)
+        {
+            // (MinX0, MinX1, MinY0, MinY1) and (MaxX0, MaxX1, MaxY0, MaxY1) lie side by side in the pair.
+            ref var first = ref Unsafe.As<ChildPair, float>(ref p);
+            var inside = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref first), low)
+                & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref first, 6), high);
+            var bits = inside.ExtractMostSignificantBits();
+            return bits & (bits >> 2) & 3u;
+        }
+
+        var h0 = p.MinX0 <= low.GetElement(0) && high.GetElement(0) <= p.MaxX0 && p.MinY0 <= low.GetElement(2) && high.GetElement(2) <= p.MaxY0;
+        var h1 = p.MinX1 <= low.GetElement(1) && high.GetElement(1) <= p.MaxX1 && p.MinY1 <= low.GetElement(3) && high.GetElement(3) <= p.MaxY1;
+        return (h0 ? 1u : 0u) | (h1 ? 2u : 0u);
     }
 
     private static float Entry1(float near, float far)
@@ -463,6 +487,7 @@ public sealed partial class MeshRayTracer
         var x = start.X;
         var y = start.Y;
         var z = start.Z;
+        var point = Vector128.Create(x, x, y, y);
         var tris = triangles;
         var nodes = pairs;
         var top = 0;
@@ -472,8 +497,9 @@ public sealed partial class MeshRayTracer
             if (link >= 0)
             {
                 ref var p = ref nodes[link];
-                var go0 = p.MinX0 <= x && x <= p.MaxX0 && p.MinY0 <= y && y <= p.MaxY0 && z <= p.MaxZ0;
-                var go1 = p.MinX1 <= x && x <= p.MaxX1 && p.MinY1 <= y && y <= p.MaxY1 && z <= p.MaxZ1;
+                var holds = Holds(ref p, point, point);
+                var go0 = (holds & 1) != 0 && z <= p.MaxZ0;
+                var go1 = (holds & 2) != 0 && z <= p.MaxZ1;
                 if (go0)
                 {
                     if (go1)
