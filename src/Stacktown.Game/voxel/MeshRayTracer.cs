@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace MeshVoxelizerProject;
@@ -117,7 +118,8 @@ public sealed partial class MeshRayTracer
                 keys[f] = sorter.Centroid(f);
             }
 
-            keys.AsSpan(0, NumFaces).Sort(order.AsSpan(0, NumFaces));
+            SortByKey(keys.AsSpan(0, NumFaces), order.AsSpan(0, NumFaces), partitionScratch.AsSpan(0, NumFaces),
+                MemoryMarshal.Cast<float, uint>(lowerAreas.AsSpan(0, NumFaces)));
             axisOrders[axis] = order;
         }
 
@@ -557,17 +559,74 @@ public sealed partial class MeshRayTracer
         var rest = 0;
         foreach (var f in order)
         {
-            if (goesFirst[f])
-            {
-                order[first++] = f;
-            }
-            else
-            {
-                second[rest++] = f;
-            }
+            // Written to both places, kept in one: no branch on a side that is as good as random.
+            var side = goesFirst[f] ? 1 : 0;
+            order[first] = f;
+            second[rest] = f;
+            first += side;
+            rest += 1 - side;
         }
 
         second[..rest].CopyTo(order[first..]);
+    }
+
+    /// <summary>
+    /// Sorts <paramref name="order"/> and <paramref name="keys"/> together by key, ascending as floats compare (a
+    /// stable radix sort on the keys' bits, turned so that unsigned order is float order); <paramref name="scratch"/> and
+    /// <paramref name="scratchKeys"/> are as long as the keys.
+    /// </summary>
+    internal static void SortByKey(Span<float> keys, Span<int> order, Span<int> scratch, Span<uint> scratchKeys)
+    {
+        var n = keys.Length;
+        var bits = MemoryMarshal.Cast<float, uint>(keys);
+        for (var i = 0; i < n; i++)
+        {
+            var b = bits[i];
+            bits[i] = (b & 0x8000_0000u) != 0 ? ~b : b | 0x8000_0000u;
+        }
+
+        Span<int> counts = stackalloc int[256];
+        var fromKeys = bits;
+        var fromOrder = order;
+        var toKeys = scratchKeys;
+        var toOrder = scratch;
+        for (var shift = 0; shift < 32; shift += 8)
+        {
+            counts.Clear();
+            for (var i = 0; i < n; i++)
+            {
+                counts[(int)((fromKeys[i] >> shift) & 0xFF)]++;
+            }
+
+            var sum = 0;
+            for (var d = 0; d < 256; d++)
+            {
+                var c = counts[d];
+                counts[d] = sum;
+                sum += c;
+            }
+
+            for (var i = 0; i < n; i++)
+            {
+                var slot = counts[(int)((fromKeys[i] >> shift) & 0xFF)]++;
+                toKeys[slot] = fromKeys[i];
+                toOrder[slot] = fromOrder[i];
+            }
+
+            var keysWritten = toKeys;
+            toKeys = fromKeys;
+            fromKeys = keysWritten;
+            var orderWritten = toOrder;
+            toOrder = fromOrder;
+            fromOrder = orderWritten;
+        }
+
+        // Four passes end in the buffers they began in: the face numbers sorted, and the keys with them once turned back.
+        for (var i = 0; i < n; i++)
+        {
+            var b = bits[i];
+            bits[i] = (b & 0x8000_0000u) != 0 ? b & 0x7FFF_FFFFu : ~b;
+        }
     }
     /// <summary>Keeps face <paramref name="f"/> in the ray when it is hit nearer than the best hit so far.</summary>
     private void TestFace(int f, Vector3 start, Vector3 dir, ref MeshRay ray)

@@ -88,6 +88,31 @@ public sealed class MeshRayTracerTests
         Assert.Equal(0, sorter.Compare(1, 1));
     }
 
+    [Theory]
+    [InlineData(new[] { 3f, -1f, 0f, -0f, 2.5f, -1e-30f, 1e30f, -7f, 2.5f, float.NegativeInfinity, float.PositiveInfinity, 1e-42f })]
+    [InlineData(new[] { 1f })]
+    [InlineData(new float[0])]
+    public void CentroidSortOrdersFacesAsTheirKeysCompare(float[] given)
+    {
+        var random = new Random(given.Length);
+        var keys = given.Concat(Enumerable.Range(0, 300).Select(_ => (random.NextSingle() - 0.5f) * MathF.Pow(10f, random.Next(-8, 8)))).ToArray();
+        if (given.Length < 2)
+        {
+            keys = given;
+        }
+
+        var original = keys.ToArray();
+        var order = Enumerable.Range(0, keys.Length).ToArray();
+        MeshRayTracer.SortByKey(keys, order, new int[keys.Length], new uint[keys.Length]);
+
+        Assert.Equal(order.Select(i => original[i]), keys); // the keys come back sorted along with their faces
+        Assert.Equal(Enumerable.Range(0, keys.Length), order.Order());
+        for (var i = 1; i < order.Length; i++)
+        {
+            Assert.True(original[order[i - 1]] <= original[order[i]], $"{original[order[i - 1]]} sorts before {original[order[i]]}");
+        }
+    }
+
     [Fact]
     public void SixFacesMakeASingleLeaf()
     {
