@@ -41,6 +41,10 @@ public sealed partial class MeshRayTracer
 
         // The face's box across x and y, padded like the node boxes: a ray along z that misses it misses the face.
         public float MinX, MaxX, MinY, MaxY;
+
+        // The triangle test's denominator and its inverse for the voxelizer's direction (0, 0, 1), as that
+        // test computes them.
+        public float UpD, UpOod;
     }
 
     /// <summary>Scratch for <see cref="TraceColumn"/>: the faces a column crosses, then each hit along it.</summary>
@@ -113,6 +117,9 @@ public sealed partial class MeshRayTracer
                 MinX = box.Min.X - traversalPad, MaxX = box.Max.X + traversalPad,
                 MinY = box.Min.Y - traversalPad, MaxY = box.Max.Y + traversalPad,
             };
+            var up = Vector3.Dot(-Vector3.UnitZ, triangles[i].N);
+            triangles[i].UpD = up;
+            triangles[i].UpOod = 1f / up;
         }
 
         int Link(int node)
@@ -251,7 +258,7 @@ public sealed partial class MeshRayTracer
     // For rays along z (alongZ, with the start's widened x and y), faces whose (x, y) box misses the ray are skipped untested.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void TestLeaf(int packed, Vector3 start, Vector3 qp, ref MeshRay ray,
-        bool alongZ = false, float loX = 0f, float hiX = 0f, float loY = 0f, float hiY = 0f)
+        bool alongZ = false, bool up = false, float loX = 0f, float hiX = 0f, float loY = 0f, float hiY = 0f)
     {
         var tris = triangles;
         var first = packed >> 3;
@@ -264,8 +271,18 @@ public sealed partial class MeshRayTracer
                 continue;
             }
 
-            var d = Vector3.Dot(qp, tri.N);
-            var ood = 1f / d;
+            float d, ood;
+            if (up)
+            {
+                d = tri.UpD;
+                ood = tri.UpOod;
+            }
+            else
+            {
+                d = Vector3.Dot(qp, tri.N);
+                ood = 1f / d;
+            }
+
             var ap = start - tri.A;
             var t = Vector3.Dot(ap, tri.N) * ood;
             if (t < 0f || !(t < ray.distance))
@@ -367,7 +384,14 @@ public sealed partial class MeshRayTracer
             }
             else
             {
-                TestLeaf(~link, start, qp, ref ray, alongZ: true, loX, hiX, loY, hiY);
+                if (dir.Z == 1f)
+                {
+                    TestLeaf(~link, start, qp, ref ray, alongZ: true, up: true, loX, hiX, loY, hiY);
+                }
+                else
+                {
+                    TestLeaf(~link, start, qp, ref ray, alongZ: true, up: false, loX, hiX, loY, hiY);
+                }
             }
 
             while (true)
@@ -530,8 +554,7 @@ public sealed partial class MeshRayTracer
                         continue;
                     }
 
-                    var d = Vector3.Dot(qp, tri.N);
-                    var ood = 1f / d;
+                    var ood = tri.UpOod;
                     var e = Vector3.Cross(qp, start - tri.A);
                     var v = Vector3.Dot(tri.AC, e) * ood;
                     if (v < 0f || v > 1f)
