@@ -38,6 +38,7 @@ public sealed class GameHost : IDisposable
         typeof(ObjectPool),
         typeof(NavMesh),
         typeof(Haptics),
+        typeof(Sounds),
     ];
 
     private readonly List<IEngineSystem> systems = new();
