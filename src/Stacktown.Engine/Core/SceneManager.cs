@@ -109,7 +109,7 @@ public sealed class SceneManager
         }
     }
 
-    /// <summary>Runs the scene body builder with <paramref name="scene"/> as the target of new objects.</summary>
+    /// <summary>Loads the scenes asked for during the frame, in the order they were asked for.</summary>
     internal void RunPendingLoads()
     {
         while (pendingLoads.Count > 0)

@@ -4,7 +4,7 @@ namespace Stacktown.Engine;
 
 /// <summary>
 /// An object in a scene: a name, an active flag, a transform, a layer and tag, and components.
-/// Create objects through <see cref="GameHost.CreateObject"/> or the constructor while a host is current.
+/// Create objects through <see cref="GameHost.CreateObject(string, Transform?)"/> or the constructor while a host is current.
 /// </summary>
 public sealed class SceneObject
 {

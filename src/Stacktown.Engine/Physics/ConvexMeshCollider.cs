@@ -16,7 +16,7 @@ public sealed class ConvexMeshCollider : Collider
 
     private Vector3[] points = Array.Empty<Vector3>();
 
-    /// <summary>The hull's points in local space. Assign a new array (or call <see cref="SetPoints"/>) to change them.</summary>
+    /// <summary>The hull's points in local space. Assign a new array (or call <see cref="SetPoints(ReadOnlySpan{Vector3})"/>) to change them.</summary>
     public Vector3[] Points
     {
         get => points;

@@ -379,6 +379,7 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
     /// <summary>Shows the next brick and drops it into place after <paramref name="delayInBuilds"/> seconds.</summary>
     public void Build(float delayInBuilds) => Build(delayInBuilds, audible: true);
 
+    /// <param name="delayInBuilds">Seconds before the brick drops into place.</param>
     /// <param name="audible">Whether this brick's landing is heard: a batch of bricks knocks once, not as a drum roll.</param>
     private void Build(float delayInBuilds, bool audible)
     {

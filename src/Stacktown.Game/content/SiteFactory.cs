@@ -150,11 +150,14 @@ public static class SiteFactory
         return (bricks.Origin, new Vector3(bricks.SizeX, bricks.SizeY, bricks.SizeZ) * bricks.CellSize);
     }
 
-    /// <summary>
-    /// A construction site under <paramref name="parent"/> at a world position, turned by
-    /// <paramref name="yawDegrees"/> about up (the building's front faces −z before turning). The
-    /// <paramref name="key"/> names the site's save record and must be unique among sites.
-    /// </summary>
+    /// <summary>A construction site: plot, trigger, builder and panel.</summary>
+    /// <param name="host">The engine the site is built in.</param>
+    /// <param name="parent">What the site hangs under.</param>
+    /// <param name="key">Names the site's save record; unique among sites.</param>
+    /// <param name="position">Where the site stands, in world space.</param>
+    /// <param name="yawDegrees">The turn about up; the building's front faces −z before turning.</param>
+    /// <param name="kind">The building the site raises.</param>
+    /// <param name="cost">What the site asks for and pays.</param>
     /// <param name="data">The models and multiplier; null takes <see cref="DataFor"/> of the kind.</param>
     /// <param name="solid">Whether the building blocks the player; bridges leave it off and bring their own walkway.</param>
     /// <param name="landing">

@@ -22,7 +22,7 @@ public sealed class GameSession : IDisposable
     public HeadlessRunner Runner { get; }
     public GameContent Content { get; }
 
-    /// <param name="clock">The calendar clock; null starts the engine's fixed test date.</param>
+    /// <summary>Starts the game on the folder; a null <paramref name="clock"/> starts the engine's fixed test date.</summary>
     public static GameSession Start(string dataFolder, int seed = 7, IClock? clock = null) => new(dataFolder, seed, clock);
 
     /// <summary>Starts and runs until the game scene is loaded and has started.</summary>
