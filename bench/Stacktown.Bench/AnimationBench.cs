@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Stacktown.Engine;
+using Stacktown.Game;
 
 namespace Stacktown.Bench;
 

@@ -1,6 +1,6 @@
-using System.Numerics;
+using Stacktown.Engine;
 
-namespace Stacktown.Engine;
+namespace Stacktown.Game;
 
 /// <summary>The parameters, states and rules the game's characters share.</summary>
 public static class CharacterAnimations

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Stacktown.Engine;
 using Stacktown.Engine.Testing;
 
-namespace Stacktown.Engine.Tests.Animation;
+namespace Stacktown.Game.Tests.Player;
 
 /// <summary>The character controller on a real figure, stepped by the real loop at 1/32 s frames (exact in binary).</summary>
 public sealed class AnimatorTests : IDisposable

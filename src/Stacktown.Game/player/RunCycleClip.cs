@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stacktown.Engine;
 
-namespace Stacktown.Engine;
+namespace Stacktown.Game;
 
 // Angles are degrees about the bone's own axes. A limb hangs down from its joint, so a negative angle
 // about X swings it forward (+Z); a positive angle about X leans the upright body forward.

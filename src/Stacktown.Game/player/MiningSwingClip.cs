@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stacktown.Engine;
 
-namespace Stacktown.Engine;
+namespace Stacktown.Game;
 
 // Angles are degrees about the bone's own axes, as set out in RunCycleClip.
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stacktown.Engine;
 
-namespace Stacktown.Engine.Tests.Animation;
+namespace Stacktown.Game.Tests.Player;
 
 public sealed class CharacterFigureTests : IDisposable
 {

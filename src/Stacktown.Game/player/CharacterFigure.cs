@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stacktown.Engine;
 
-namespace Stacktown.Engine;
+namespace Stacktown.Game;
 
 /// <summary>
 /// Builds the shared character figure from primitives, about <see cref="Height"/> units tall with its feet
