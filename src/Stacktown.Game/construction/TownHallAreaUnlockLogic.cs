@@ -12,6 +12,9 @@ public sealed class TownHallAreaUnlockLogic : TownHallLevel<TownHallAreaUnlockLo
 {
     public AreaUnlockData[] unlockAreas = Array.Empty<AreaUnlockData>();
 
+    /// <summary>Whether every area is done: the level stands past the last one.</summary>
+    public bool IsTownComplete => unlockAreas.Length > 0 && currentLevel > unlockAreas.Length;
+
     protected override void Update()
     {
         // Finished areas raise the level one per frame until an unfinished one or the last is reached.

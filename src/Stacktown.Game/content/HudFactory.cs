@@ -75,9 +75,25 @@ public static class HudFactory
         label.Bold = true;
         label.Color = Palette.TextDark;
 
+        // The closing line under the banner, shown only with the level that completes the town.
+        var note = canvas.CreateChild("CompleteNote");
+        note.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0.5f), centre + new Vector2(0, 80), new Vector2(880, 58));
+        var notePanel = note.AddComponent<Image>();
+        notePanel.Shape = ImageShape.RoundedRectangle;
+        notePanel.CornerRadius = 29f;
+        notePanel.Color = Palette.PanelWhite;
+        var noteObj = note.CreateChild("Text");
+        noteObj.AddComponent<RectTransform>().Stretch(left: 20, right: 20);
+        var noteText = noteObj.AddComponent<Text>();
+        noteText.FontSize = 28f;
+        noteText.Bold = true;
+        noteText.Color = Palette.TextDark;
+
         var component = canvas.AddComponent<TownHallBanner>();
         component.banner = banner;
         component.label = label;
+        component.note = note;
+        component.noteText = noteText;
         component.hallBurst = SiteFactory.CompletionBurst;
         component.confetti = new Image[18];
         for (var i = 0; i < component.confetti.Length; i++)

@@ -9,7 +9,8 @@ namespace Stacktown.Game;
 /// <summary>
 /// Announces a town hall level-up: a gold banner "Town Hall level N" springs in at the top of the screen
 /// with a burst of confetti around it and a burst of particles over the hall itself, stays a moment and
-/// shrinks away. A second level-up while it shows starts it again with the new level.
+/// shrinks away. A second level-up while it shows starts it again with the new level. The level that
+/// finishes the last area also says the town is complete and what is left to do, and stays longer.
 /// </summary>
 public sealed class TownHallBanner : Component
 {
@@ -19,11 +20,21 @@ public sealed class TownHallBanner : Component
     public const float OutTime = 0.3f;
     public const float ConfettiLifetime = 1.3f;
 
+    /// <summary>Said under the banner when the last area is done: there is no further bridge to look for.</summary>
+    public const string CompleteText = "The town is complete! Keep upgrading and hiring workers";
+
+    /// <summary>How much longer the banner stays when it says the town is complete.</summary>
+    public const float CompleteExtraHold = 3f;
+
     /// <summary>Reference pixels per second² pulling the confetti down.</summary>
     public const float ConfettiGravity = 900f;
 
     public SceneObject? banner;
     public Text? label;
+
+    /// <summary>The line under the banner shown with the last level, and its text.</summary>
+    public SceneObject? note;
+    public Text? noteText;
     public Image[] confetti = Array.Empty<Image>();
 
     /// <summary>Played over the hall that levelled up.</summary>
@@ -33,17 +44,21 @@ public sealed class TownHallBanner : Component
     private Vector2[] velocities = Array.Empty<Vector2>();
     private Vector2 confettiOrigin;
     private float age = float.PositiveInfinity;
+    private float hold = HoldTime;
 
     public static float Duration => PopTime + HoldTime + OutTime;
 
+    /// <summary>How long the banner showing now stays in all.</summary>
+    public float CurrentDuration => PopTime + hold + OutTime;
+
     /// <summary>Whether the banner is on screen now.</summary>
-    public bool IsShowing => age < Duration;
+    public bool IsShowing => age < CurrentDuration;
 
     protected override void Start()
     {
         foreach (var hall in Host.Scenes.FindObjectsOfType<TownHallAreaUnlockLogic>())
         {
-            Action<int> listener = level => Show(level, hall.Transform.Position);
+            Action<int> listener = level => Show(level, hall.Transform.Position, hall.IsTownComplete);
             hall.OnLevelUp += listener;
             subscriptions.Add((hall, listener));
         }
@@ -90,16 +105,23 @@ public sealed class TownHallBanner : Component
         subscriptions.Clear();
     }
 
-    /// <summary>Shows the banner for a level a hall has just reached.</summary>
-    public void Show(int level, Vector3? hallPosition = null)
+    /// <summary>Shows the banner for a level a hall has just reached; <paramref name="townComplete"/> adds the closing line.</summary>
+    public void Show(int level, Vector3? hallPosition = null, bool townComplete = false)
     {
         if (label != null)
         {
             label.Content = string.Format(CultureInfo.InvariantCulture, Format, level);
         }
 
+        if (noteText != null)
+        {
+            noteText.Content = CompleteText;
+        }
+
+        hold = townComplete ? HoldTime + CompleteExtraHold : HoldTime;
         age = 0f;
         banner?.SetActive(true);
+        note?.SetActive(townComplete);
         foreach (var piece in confetti)
         {
             piece.Object.SetActive(true);
@@ -139,16 +161,20 @@ public sealed class TownHallBanner : Component
             {
                 scale = MathU.EaseOutBack(0f, 1f, age / PopTime);
             }
-            else if (age < PopTime + HoldTime)
+            else if (age < PopTime + hold)
             {
                 scale = 1f;
             }
             else
             {
-                scale = MathU.EaseInBack(1f, 0f, (age - PopTime - HoldTime) / OutTime);
+                scale = MathU.EaseInBack(1f, 0f, (age - PopTime - hold) / OutTime);
             }
 
             banner.Transform.LocalScale = new Vector3(MathF.Max(0f, scale), MathF.Max(0f, scale), 1f);
+            if (note != null)
+            {
+                note.Transform.LocalScale = banner.Transform.LocalScale;
+            }
         }
 
         var t = MathF.Min(age, ConfettiLifetime);
@@ -172,6 +198,7 @@ public sealed class TownHallBanner : Component
     {
         age = float.PositiveInfinity;
         banner?.SetActive(false);
+        note?.SetActive(false);
         foreach (var piece in confetti)
         {
             piece.Object.SetActive(false);

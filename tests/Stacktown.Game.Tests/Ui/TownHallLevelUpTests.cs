@@ -115,4 +115,31 @@ public sealed class TownHallLevelUpTests : IDisposable
         Assert.Equal(1f, Look.storeys[0].LocalScale.Y, 3);
         Assert.False(Banner.IsShowing);
     }
+
+    [Fact]
+    public void OnlyTheLevelThatFinishesTheLastAreaSaysTheTownIsCompleteAndStaysLonger()
+    {
+        for (var level = 2; level <= 3; level++)
+        {
+            Hall.LevelUp();
+            session.Runner.RunFrames(Frames(TownHallBanner.PopTime));
+            Assert.True(Banner.IsShowing);
+            Assert.False(Banner.note!.ActiveInHierarchy, $"level {level} says the town is complete");
+            session.Runner.RunFrames(Frames(TownHallBanner.Duration));
+        }
+
+        Hall.LevelUp();
+        session.Runner.RunFrames(Frames(TownHallBanner.PopTime));
+        Assert.Equal(Hall.unlockAreas.Length + 1, Hall.currentLevel);
+        Assert.Equal("Town Hall level 4", Banner.label!.Content);
+        Assert.True(Banner.note!.ActiveInHierarchy);
+        Assert.Equal(TownHallBanner.CompleteText, Banner.noteText!.Content);
+        Assert.True(Banner.noteText.IsVisible);
+
+        session.Runner.RunFrames(Frames(TownHallBanner.Duration));
+        Assert.True(Banner.IsShowing, "the closing line goes as fast as a level");
+        session.Runner.RunFrames(Frames(TownHallBanner.CompleteExtraHold));
+        Assert.False(Banner.IsShowing);
+        Assert.False(Banner.note.ActiveSelf);
+    }
 }
