@@ -13,6 +13,7 @@ public sealed class DesktopApp : IDisposable
     private SceneRenderer? renderer;
     private UiRenderer? ui;
     private InputBridge? input;
+    private StickyMouseButtons? sticky;
     private readonly FrameStats stats = new();
     private readonly StatsOverlay overlay = new();
     private Antialiasing? antialiasing;
@@ -57,6 +58,7 @@ public sealed class DesktopApp : IDisposable
         overlay.Setup = FormattableString.Invariant(
             $"{antialiasing.Mode.ToString().ToLowerInvariant()}, shadows {(renderer.Shadows ? "on" : "off")}, {antialiasing.Renderer}");
         ui = new UiRenderer { Dump = options.UiDump != null ? new UiTextDump() : null };
+        sticky = StickyMouseButtons.TryCreate();
         audio = new AudioPlayer(options.SoundLog);
         audio.Open(options.Verbose);
         StartGame();
@@ -221,7 +223,7 @@ public sealed class DesktopApp : IDisposable
             }
         };
 
-        input = new InputBridge(host, options);
+        input = new InputBridge(host, options, sticky);
         audio!.Attach(host);
         var menu = PauseMenu.Of(host);
         menu.SettingsChanged += () =>

@@ -21,6 +21,8 @@ public sealed class DesktopOptions
         "  --click-action S,.. press the action button S seconds after start (one press per time)\n" +
         "  --press KEY@S,...   press a key (Digit1, E, GamepadFaceLeft...) S seconds after start\n" +
         "  --click X,Y@S;...   click the mouse at window pixel (X, Y) S seconds after start\n" +
+        "  --tap-action S,...  tap the action button through the window system (X11): press and release\n" +
+        "                      arrive between two frames, as a touchpad tap gives\n" +
         "  --verbose           print the information lines of the log, not only the errors\n" +
         "  --uncapped          draw as fast as possible: no vertical sync and no frame cap\n" +
         "  --report FILE       at exit, write frame statistics measured after the first 3 seconds as JSON\n" +
@@ -63,6 +65,9 @@ public sealed class DesktopOptions
     public bool? Shadows { get; private set; }
     public List<(Stacktown.Engine.Key Key, float Seconds)> Presses { get; } = new();
     public List<(float X, float Y, float Seconds)> Clicks { get; } = new();
+
+    /// <summary>When the action button is tapped through the window system, in seconds after start.</summary>
+    public List<float> TapActions { get; } = new();
 
     public static DesktopOptions Parse(string[] args)
     {
@@ -130,6 +135,15 @@ public sealed class DesktopOptions
                     break;
                 case "--press": o.Presses.AddRange(ParsePresses(Next())); break;
                 case "--click": o.Clicks.AddRange(ParseClicks(Next())); break;
+                case "--tap-action":
+                    foreach (var part in Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        o.TapActions.Add(float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var tap) && tap >= 0
+                            ? tap
+                            : throw new ArgumentException("--tap-action needs numbers of seconds separated by ','."));
+                    }
+
+                    break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
             }

@@ -12,13 +12,15 @@ internal sealed class InputBridge
     private readonly DesktopOptions options;
     private readonly HashSet<KeyboardKey> held = new();
     private readonly List<KeyboardKey> released = new();
+    private readonly StickyMouseButtons? sticky;
     private bool mouseDown;
     private Vector2 lastMouse;
 
-    public InputBridge(GameHost host, DesktopOptions options)
+    public InputBridge(GameHost host, DesktopOptions options, StickyMouseButtons? sticky = null)
     {
         this.host = host;
         this.options = options;
+        this.sticky = sticky;
     }
 
     public void Poll(int frame)
@@ -71,6 +73,14 @@ internal sealed class InputBridge
             if (frame == 30 + (int)(at * 60f))
             {
                 ClickAction();
+            }
+        }
+
+        foreach (var at in options.TapActions)
+        {
+            if (frame == 30 + (int)(at * 60f))
+            {
+                TapAction();
             }
         }
 
@@ -139,9 +149,36 @@ internal sealed class InputBridge
         host.Input.QueueFinger(new FingerEvent(7, FingerPhase.Up, centre));
     }
 
+    /// <summary>Taps the action button's centre with the real pointer, through the window system.</summary>
+    private static void TapAction()
+    {
+        var button = Stacktown.Game.InGameUiManager.Active?.actionButton;
+        var rect = button?.GetComponent<Stacktown.Engine.UI.RectTransform>();
+        if (rect == null || !button!.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        // The interface is laid out in window pixels; the window system wants the screen's.
+        WindowSystemTap.TapAt(Raylib.GetWindowPosition() + rect.Rect.Center);
+    }
+
     private void PollMouse(InputState input)
     {
         var pos = Raylib.GetMousePosition();
+
+        // Read every frame, so a press seen here belongs to this frame: a button that went down and up again
+        // between two frames is left out of raylib's state but still reads as pressed here once.
+        var pressedSinceLastFrame = sticky?.ReadPressed((int)MouseButton.Left) ?? false;
+        if (!mouseDown && pressedSinceLastFrame && !Raylib.IsMouseButtonPressed(MouseButton.Left) && !Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            // A press and its release inside one frame: still a click.
+            input.QueueFinger(new FingerEvent(0, FingerPhase.Down, pos));
+            input.QueueFinger(new FingerEvent(0, FingerPhase.Up, pos));
+            lastMouse = pos;
+            return;
+        }
+
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             mouseDown = true;
