@@ -12,10 +12,25 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 /// <summary>The engine log: information and error lines, kept for tests and forwarded to a sink.</summary>
 public sealed class Log
 {
-    private readonly List<LogLine> lines = new();
+    private readonly List<LogLine> lines;
+    private int capacity = 10_000;
+
+    public Log()
+    {
+        // Room for every kept line up front: a game that logs a line a frame never grows the list mid-session.
+        lines = new List<LogLine>(capacity);
+    }
 
     /// <summary>How many lines are kept; older ones are dropped so a long session does not grow without bound.</summary>
-    public int Capacity { get; set; } = 10_000;
+    public int Capacity
+    {
+        get => capacity;
+        set
+        {
+            capacity = value;
+            lines.EnsureCapacity(value);
+        }
+    }
 
     public event Action<LogLine>? LineWritten;
 

@@ -123,7 +123,9 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
 
     public Sprite? GetInteractionIcon => null;
 
-    private string SavePath => SaveManager.CONSTRUCTION_DATA + uniqueID.ToString("D") + FileSuffix;
+    private readonly RecordPath savePath = new(SaveManager.CONSTRUCTION_DATA, FileSuffix);
+
+    private string SavePath => savePath.For(uniqueID);
 
     protected override void Start()
     {

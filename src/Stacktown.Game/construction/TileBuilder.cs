@@ -61,7 +61,9 @@ public sealed class TileBuilder : Component, IInteractable, ISaveable
 
     public Sprite? GetInteractionIcon => null;
 
-    private string SavePath => SaveManager.TILE_DATA + uniqueID.ToString("D") + FileSuffix;
+    private readonly RecordPath savePath = new(SaveManager.TILE_DATA, FileSuffix);
+
+    private string SavePath => savePath.For(uniqueID);
 
     protected override void Start()
     {

@@ -23,7 +23,9 @@ public abstract class TownHallLevel<TSave> : Component, ISaveable where TSave : 
 
     public int CurrentLevel => currentLevel;
 
-    private string SavePath => SaveManager.GAME_DATA + uniqueId.ToString("D") + FileSuffix;
+    private readonly RecordPath savePath = new(SaveManager.GAME_DATA, FileSuffix);
+
+    private string SavePath => savePath.For(uniqueId);
 
     protected override void Start()
     {

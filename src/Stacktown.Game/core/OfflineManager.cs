@@ -57,7 +57,9 @@ public sealed class OfflineManager : Component, IManager, ISaveable
         }
     }
 
-    private string SavePath => SaveManager.GAME_DATA + uniqueId.ToString("D") + FileSuffix;
+    private readonly RecordPath savePath = new(SaveManager.GAME_DATA, FileSuffix);
+
+    private string SavePath => savePath.For(uniqueId);
 
     public void Initialize()
     {

@@ -224,7 +224,7 @@ public sealed class SaveManager : Component, IManager
         }
 
         TakeBackgroundResults();
-        var fileName = DataFolder + SAVE_DATA_PATH + path;
+        var fileName = state.FileName(DataFolder, path);
         var buffer = state.Buffer;
         buffer.ResetWrittenCount();
         try

@@ -18,8 +18,10 @@ public sealed class SaveStoreState
     private readonly Dictionary<string, Unsaved> unsaved = new();
     private readonly HashSet<(string File, string Cause)> reported = new();
     private readonly List<string> due = new();
+    private readonly Dictionary<string, string> fileNames = new(StringComparer.Ordinal);
     private Utf8JsonWriter? writer;
     private SaveProblem latest;
+    private string fileNamesFolder = "";
 
     public SaveFiles Files { get; set; } = new();
 
@@ -32,6 +34,24 @@ public sealed class SaveStoreState
 
     /// <summary>Why progress cannot be saved right now; <see cref="SaveProblem.None"/> once every record is on disk.</summary>
     public SaveProblem Problem => NoPlace ? SaveProblem.NoPlace : unsaved.Count == 0 ? SaveProblem.None : latest;
+
+    /// <summary>The file a record path names under the folder, built once per path: savers ask at every save.</summary>
+    public string FileName(string folder, string path)
+    {
+        if (!string.Equals(folder, fileNamesFolder, StringComparison.Ordinal))
+        {
+            fileNames.Clear();
+            fileNamesFolder = folder;
+        }
+
+        if (!fileNames.TryGetValue(path, out var fileName))
+        {
+            fileName = folder + SaveManager.SAVE_DATA_PATH + path;
+            fileNames[path] = fileName;
+        }
+
+        return fileName;
+    }
 
     public Utf8JsonWriter Writer(ArrayBufferWriter<byte> buffer)
     {

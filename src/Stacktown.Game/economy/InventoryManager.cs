@@ -42,7 +42,9 @@ public sealed class InventoryManager : Component, IManager, ISaveable, IUpgradab
     public IncrementalEquation CostEquation => cost;
     public LargeAmount GetCurrentCost => new(cost.GetValue(currentLevel));
 
-    private string SavePath => SaveManager.GAME_DATA + uniqueID.ToString("D") + FileSuffix;
+    private readonly RecordPath savePath = new(SaveManager.GAME_DATA, FileSuffix);
+
+    private string SavePath => savePath.For(uniqueID);
 
     public void Initialize()
     {

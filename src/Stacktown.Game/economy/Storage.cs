@@ -53,7 +53,9 @@ public sealed class Storage : Component, IInteractable, IUpgradable, ISaveable, 
 
     public LargeAmount GetCurrentCost => new(cost.GetValue(currentLevel));
 
-    private string SavePath => SaveManager.CONSTRUCTION_DATA + uniqueID.ToString("D") + FileSuffix;
+    private readonly RecordPath savePath = new(SaveManager.CONSTRUCTION_DATA, FileSuffix);
+
+    private string SavePath => savePath.For(uniqueID);
 
     protected override void Start()
     {

@@ -43,7 +43,9 @@ public sealed class CharacterAnimator : Component, IUpgradable, ISaveable
     public IncrementalEquation CostEquation => cost;
     public LargeAmount GetCurrentCost => new(cost.GetValue(currentLevel));
 
-    private string SavePath => SaveManager.PLAYER_DATA + uniqueID.ToString("D") + FileSuffix;
+    private readonly RecordPath savePath = new(SaveManager.PLAYER_DATA, FileSuffix);
+
+    private string SavePath => savePath.For(uniqueID);
 
     protected override void Awake()
     {

@@ -74,7 +74,9 @@ public sealed class CharacterBackpack : Component, ISaveable
         }
     }
 
-    private string SavePath => SaveManager.PLAYER_DATA + uniqueID.ToString("D") + FileSuffix;
+    private readonly RecordPath savePath = new(SaveManager.PLAYER_DATA, FileSuffix);
+
+    private string SavePath => savePath.For(uniqueID);
 
     protected override void Awake()
     {

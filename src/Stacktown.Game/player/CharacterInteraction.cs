@@ -98,9 +98,11 @@ public sealed class CharacterInteraction : Component, IFarmer
             return null;
         }
 
-        foreach (var c in obj.Components)
+        // By index: a foreach over the read-only list boxes its enumerator at every trigger exit.
+        var components = obj.Components;
+        for (var k = 0; k < components.Count; k++)
         {
-            if (c is IInteractable i)
+            if (components[k] is IInteractable i)
             {
                 return i;
             }

@@ -15,6 +15,10 @@ public sealed class AutoGatherUi : ScanPanel
     public AutoGatherer? gatherer;
 
     private bool subscribed;
+    private LargeAmount shownStored;
+    private LargeAmount shownPerMinute;
+    private string? shownStoredText;
+    private string? shownRateText;
 
     public override bool IsScanned() => InRange(InteractRadius);
 
@@ -48,16 +52,22 @@ public sealed class AutoGatherUi : ScanPanel
             return;
         }
 
-        if (storedOreAmountText != null)
+        // The texts are formatted only when their amount moved: the gatherer ticks every second, mostly unchanged.
+        var stored = First(gatherer.gatheredResources);
+        if (storedOreAmountText != null && (shownStored != stored || !string.Equals(storedOreAmountText.Content, shownStoredText, StringComparison.Ordinal)))
         {
-            storedOreAmountText.Content = First(gatherer.gatheredResources).ToString("F2");
+            shownStoredText = stored.ToString("F2");
+            storedOreAmountText.Content = shownStoredText;
+            shownStored = stored;
         }
 
-        if (orePerSecText != null)
+        var perMinute = First(gatherer.resourcesGatheredPerMinute);
+        if (orePerSecText != null && (shownPerMinute != perMinute || !string.Equals(orePerSecText.Content, shownRateText, StringComparison.Ordinal)))
         {
-            var perMinute = First(gatherer.resourcesGatheredPerMinute);
             var perSecond = perMinute / 60.0;
-            orePerSecText.Content = perSecond.ToDouble() >= 1 ? perSecond.ToString("F2") + RateSuffix : perMinute.ToString("F2") + SlowRateSuffix;
+            shownRateText = perSecond.ToDouble() >= 1 ? perSecond.ToString("F2") + RateSuffix : perMinute.ToString("F2") + SlowRateSuffix;
+            orePerSecText.Content = shownRateText;
+            shownPerMinute = perMinute;
         }
     }
 }

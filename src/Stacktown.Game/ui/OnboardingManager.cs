@@ -50,7 +50,9 @@ public sealed class OnboardingManager : Component
     private ConstructionBuilder? bridge;
     private ConstructionBuilder? house;
 
-    private string SavePath => SaveManager.GAME_DATA + PersistentId.Of(Object).ToString("D") + FileSuffix;
+    private readonly RecordPath savePath = new(SaveManager.GAME_DATA, FileSuffix);
+
+    private string SavePath => savePath.For(PersistentId.Of(Object));
 
     protected override void Awake()
     {

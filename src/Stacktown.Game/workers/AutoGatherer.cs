@@ -80,7 +80,9 @@ public sealed class AutoGatherer : Component, IInteractable, ISaveable, IUpgrada
     /// <summary>What the running production adds each second for a type (zero for a type it does not make).</summary>
     public LargeAmount ProducedPerSecond(ResourceType type) => perSecond.TryGetValue(type, out var r) ? r : LargeAmount.Zero;
 
-    private string SavePath => SaveManager.CONSTRUCTION_DATA + uniqueID.ToString("D") + FileSuffix;
+    private readonly RecordPath savePath = new(SaveManager.CONSTRUCTION_DATA, FileSuffix);
+
+    private string SavePath => savePath.For(uniqueID);
 
     protected override void Start()
     {

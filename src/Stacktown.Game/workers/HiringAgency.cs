@@ -52,7 +52,9 @@ public sealed class HiringAgency : Component, IInteractable, ISaveable, IUpgrada
 
     public Sprite? GetInteractionIcon => null;
 
-    private string SavePath => SaveManager.CONSTRUCTION_DATA + uniqueID.ToString("D") + FileSuffix;
+    private readonly RecordPath savePath = new(SaveManager.CONSTRUCTION_DATA, FileSuffix);
+
+    private string SavePath => savePath.For(uniqueID);
 
     protected override void Start()
     {

@@ -49,7 +49,9 @@ public sealed class ResourceField : Component, IInteractable, ISaveable
 
     public Sprite? GetInteractionIcon => null;
 
-    private string SavePath => SaveManager.RESOURCE_DATA + uniqueID.ToString("D") + FileSuffix;
+    private readonly RecordPath savePath = new(SaveManager.RESOURCE_DATA, FileSuffix);
+
+    private string SavePath => savePath.For(uniqueID);
 
     protected override void Start()
     {
