@@ -241,9 +241,8 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
             return;
         }
 
-        if (t < delayBetweenBuilds)
+        if (!TakeCadence.IsDue(ref t, delayBetweenBuilds, Time.SmoothDeltaTime))
         {
-            t += Time.SmoothDeltaTime;
             return;
         }
 
@@ -288,14 +287,7 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
             Build(perBuildBlocks);
         }
 
-        if (delayBetweenBuilds > MinBuildDelay)
-        {
-            delayBetweenBuilds -= stepDecrease;
-        }
-        else
-        {
-            delayBetweenBuilds = MinBuildDelay;
-        }
+        delayBetweenBuilds = TakeCadence.Shortened(delayBetweenBuilds, stepDecrease, MinBuildDelay);
 
         t = 0f;
     }

@@ -136,9 +136,8 @@ public sealed class TileBuilder : Component, IInteractable, ISaveable
     /// <summary>One instalment tick: wait out the interval, then pay the next instalment (or what the player has).</summary>
     public void AskForResources()
     {
-        if (t < delayBetweenBuilds)
+        if (!TakeCadence.IsDue(ref t, delayBetweenBuilds, Time.SmoothDeltaTime))
         {
-            t += Time.SmoothDeltaTime;
             return;
         }
 
@@ -173,14 +172,7 @@ public sealed class TileBuilder : Component, IInteractable, ISaveable
             Build();
         }
 
-        if (delayBetweenBuilds > MinimumDelay)
-        {
-            delayBetweenBuilds -= stepDecrease;
-        }
-        else
-        {
-            delayBetweenBuilds = MinimumDelay;
-        }
+        delayBetweenBuilds = TakeCadence.Shortened(delayBetweenBuilds, stepDecrease, MinimumDelay);
 
         t = 0;
         Save();
@@ -250,12 +242,12 @@ public sealed class TileBuilder : Component, IInteractable, ISaveable
     public void Load()
     {
         uniqueID = GetGuid();
-        if (SaveManager.Active == null)
+        if (!SaveManager.TryLoadRecord<TileBuilderSave>(SavePath, out var loaded))
         {
             return;
         }
 
-        if (SaveManager.CustomLoad<TileBuilderSave>(SavePath, out var loaded) && loaded != null)
+        if (loaded != null)
         {
             save = loaded;
             isUnlocked = loaded.isUnlocked;

@@ -19,11 +19,7 @@ public sealed class TileSequencer : Component, ISequencer<TileBuilder>
             tile.OnTileCompleted += CheckForEnable;
         }
 
-        var done = AllUnlocked();
-        foreach (var obj in objectToEnable)
-        {
-            obj.SetActive(done);
-        }
+        SequencerObjects.SetAll(objectToEnable, AllUnlocked());
     }
 
     protected override void OnDestroy()
@@ -42,17 +38,7 @@ public sealed class TileSequencer : Component, ISequencer<TileBuilder>
         }
 
         var toggles = CoroutineManager.Active;
-        foreach (var obj in objectToEnable)
-        {
-            if (IsLive(toggles))
-            {
-                toggles!.ToggleObject(obj, true);
-            }
-            else
-            {
-                obj.SetActive(true);
-            }
-        }
+        SequencerObjects.TurnOn(objectToEnable, IsLive(toggles) ? toggles : null);
     }
 
     private bool AllUnlocked()

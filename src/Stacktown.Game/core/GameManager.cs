@@ -9,7 +9,7 @@ namespace Stacktown.Game;
 /// </summary>
 public sealed class GameManager : Component
 {
-    public const int GameSceneIndex = 1;
+    public const int GameSceneIndex = GameContent.GameSceneIndex;
 
     private static GameManager? _instance;
     private bool isDuplicate;

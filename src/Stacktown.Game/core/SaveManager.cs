@@ -268,6 +268,27 @@ public sealed class SaveManager : Component, IManager
         return true;
     }
 
+    /// <summary>
+    /// The first step of an owner's load: false without a save store (the owner keeps its authored state and
+    /// makes no record); otherwise true, with <paramref name="record"/> the record read from
+    /// <paramref name="path"/>, or null when there is none yet or it was set aside, so the owner starts afresh.
+    /// </summary>
+    public static bool TryLoadRecord<T>(string path, out T? record) where T : class
+    {
+        record = null;
+        if (Active == null)
+        {
+            return false;
+        }
+
+        if (CustomLoad<T>(path, out var loaded) && loaded != null)
+        {
+            record = loaded;
+        }
+
+        return true;
+    }
+
     /// <summary>Reads a record from D + "/SAVE_DATA_PATH/" + path; false when there is none or it is unreadable.</summary>
     public static bool CustomLoad<T>(string path, out T? data) where T : class
     {

@@ -66,9 +66,8 @@ public sealed class HubShop : Component, IInteractable, IExchangeStation
             return;
         }
 
-        if (t < delayBetweenBuilds)
+        if (!TakeCadence.IsDue(ref t, delayBetweenBuilds, Time.SmoothDeltaTime))
         {
-            t += Time.SmoothDeltaTime;
             return;
         }
 
@@ -81,7 +80,7 @@ public sealed class HubShop : Component, IInteractable, IExchangeStation
                 AskForResources(acceptedResources[i], backpack!, inventory!);
             }
 
-            delayBetweenBuilds = delayBetweenBuilds > MinimumDelay ? delayBetweenBuilds - stepDecrease : MinimumDelay;
+            delayBetweenBuilds = TakeCadence.Shortened(delayBetweenBuilds, stepDecrease, MinimumDelay);
         }
         else if (IsLive(inventory))
         {

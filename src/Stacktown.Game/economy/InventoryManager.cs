@@ -101,12 +101,12 @@ public sealed class InventoryManager : Component, IManager, ISaveable, IUpgradab
     public void Load()
     {
         uniqueID = GetGuid();
-        if (SaveManager.Active == null)
+        if (!SaveManager.TryLoadRecord<InventorySave>(SavePath, out var loaded))
         {
             return;
         }
 
-        if (SaveManager.CustomLoad<InventorySave>(SavePath, out var loaded) && loaded != null)
+        if (loaded != null)
         {
             save = loaded;
             save.savedResource ??= new List<Resource>();

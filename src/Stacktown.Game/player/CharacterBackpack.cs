@@ -272,12 +272,12 @@ public sealed class CharacterBackpack : Component, ISaveable
     public void Load()
     {
         uniqueID = GetGuid();
-        if (SaveManager.Active == null)
+        if (!SaveManager.TryLoadRecord<BackpackSave>(SavePath, out var loaded))
         {
             return;
         }
 
-        if (SaveManager.CustomLoad<BackpackSave>(SavePath, out var loaded) && loaded != null)
+        if (loaded != null)
         {
             save = loaded;
             backpackSize = save.backpackSize;

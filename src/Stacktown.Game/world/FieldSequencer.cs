@@ -25,11 +25,7 @@ public sealed class FieldSequencer : Component, ISequencer<ResourceField>
             field.OnFieldIsBarren += CheckForEnable;
         }
 
-        var done = AllDone();
-        foreach (var obj in objectToEnable)
-        {
-            obj.SetActive(done);
-        }
+        SequencerObjects.SetAll(objectToEnable, AllDone());
     }
 
     protected override void OnDestroy()
@@ -47,18 +43,9 @@ public sealed class FieldSequencer : Component, ISequencer<ResourceField>
             return;
         }
 
+        // A routine host switched off cannot run the toggle: the objects come on at once then.
         var toggles = CoroutineManager.Active;
-        foreach (var obj in objectToEnable)
-        {
-            if (IsLive(toggles) && toggles!.Object.ActiveInHierarchy)
-            {
-                toggles.ToggleObject(obj, true);
-            }
-            else
-            {
-                obj.SetActive(true);
-            }
-        }
+        SequencerObjects.TurnOn(objectToEnable, IsLive(toggles) && toggles!.Object.ActiveInHierarchy ? toggles : null);
     }
 
     private bool AllDone()

@@ -299,12 +299,12 @@ public sealed class ResourceField : Component, IInteractable, ISaveable
     {
         loaded = true;
         uniqueID = GetGuid();
-        if (SaveManager.Active == null)
+        if (!SaveManager.TryLoadRecord<ResourceFieldSave>(SavePath, out var record))
         {
             return;
         }
 
-        if (SaveManager.CustomLoad<ResourceFieldSave>(SavePath, out var record) && record != null)
+        if (record != null)
         {
             save = record;
             IsBarren = record.isBarren;
