@@ -26,8 +26,12 @@ internal sealed unsafe class AudioPlayer : IDisposable
     private bool musicWanted;
     private float shownMusicVolume = -1f;
 
+    private readonly Task<(short[][] Effects, short[] Music, double Ms)> made;
+
     public AudioPlayer(string? logPath)
     {
+        // Made while the window opens, so start-up does not wait for it.
+        made = Task.Run(Make);
         if (logPath != null)
         {
             try
@@ -63,7 +67,24 @@ internal sealed unsafe class AudioPlayer : IDisposable
     /// <summary>Milliseconds the effects and the music took to make at start.</summary>
     public double SynthesisMs { get; private set; }
 
+    /// <summary>Milliseconds the start-up still had to wait for them once the window was open.</summary>
+    public double StartupWaitMs { get; private set; }
+
     public bool HasDevice => device;
+
+    private static (short[][] Effects, short[] Music, double Ms) Make()
+    {
+        var start = FrameStats.Now;
+        var kinds = Enum.GetValues<SoundKind>();
+        var effects = new short[kinds.Length][];
+        foreach (var kind in kinds)
+        {
+            effects[(int)kind] = SoundSynth.Render(kind);
+        }
+
+        var music = SoundSynth.RenderMusic();
+        return (effects, music, FrameStats.Ms(start, FrameStats.Now));
+    }
 
     /// <summary>Opens the device and makes the sounds; false (and one information line) when there is no device.</summary>
     public bool Open(bool verbose)
@@ -77,22 +98,17 @@ internal sealed unsafe class AudioPlayer : IDisposable
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
 
-        var start = FrameStats.Now;
+        var waitStart = FrameStats.Now;
+        var (effects, loop, ms) = made.Result;
+        SynthesisMs = ms;
+        StartupWaitMs = FrameStats.Ms(waitStart, FrameStats.Now);
         var kinds = Enum.GetValues<SoundKind>();
-        var effects = new short[kinds.Length][];
-        foreach (var kind in kinds)
-        {
-            effects[(int)kind] = SoundSynth.Render(kind);
-        }
-
-        var loop = SoundSynth.RenderMusic();
-        SynthesisMs = FrameStats.Ms(start, FrameStats.Now);
         if (verbose)
         {
-            Console.WriteLine(FormattableString.Invariant($"Sounds made in {SynthesisMs:0} ms"));
+            Console.WriteLine(FormattableString.Invariant($"Sounds made in {SynthesisMs:0} ms (start-up waited {StartupWaitMs:0} ms)"));
         }
 
-        log?.WriteLine(FormattableString.Invariant($"synthesis {SynthesisMs:0.0} ms"));
+        log?.WriteLine(FormattableString.Invariant($"synthesis {SynthesisMs:0.0} ms, start-up waited {StartupWaitMs:0.0} ms for it"));
 
         if (!device)
         {

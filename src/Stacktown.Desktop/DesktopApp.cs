@@ -34,6 +34,9 @@ public sealed class DesktopApp : IDisposable
             flags |= ConfigFlags.VSyncHint;
         }
 
+        // The sounds are made on a worker thread while the window opens.
+        audio = new AudioPlayer(options.SoundLog);
+
         // The window as the player left it, unless the command line says otherwise.
         var saved = GameSettings.Load(DataFolder, log: null);
         var width = options.SizeGiven ? options.Width : saved.WindowWidth ?? options.Width;
@@ -59,7 +62,6 @@ public sealed class DesktopApp : IDisposable
             $"{antialiasing.Mode.ToString().ToLowerInvariant()}, shadows {(renderer.Shadows ? "on" : "off")}, {antialiasing.Renderer}");
         ui = new UiRenderer { Dump = options.UiDump != null ? new UiTextDump() : null };
         sticky = StickyMouseButtons.TryCreate();
-        audio = new AudioPlayer(options.SoundLog);
         audio.Open(options.Verbose);
         StartGame();
 

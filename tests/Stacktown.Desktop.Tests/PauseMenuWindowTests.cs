@@ -70,8 +70,7 @@ public sealed class PauseMenuWindowTests : IDisposable
         var log = File.ReadAllLines(sounds);
         Assert.Contains(log, l => l.Contains("music plays", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains(" Step pitch ", StringComparison.Ordinal));
-        var synthesis = log.First(l => l.StartsWith("synthesis ", StringComparison.Ordinal));
-        Assert.EndsWith(" ms", synthesis, StringComparison.Ordinal);
+        Assert.Matches(@"^synthesis [0-9.]+ ms, start-up waited [0-9.]+ ms for it$", log[0]);
     }
 
     [Fact]
@@ -111,5 +110,22 @@ public sealed class PauseMenuWindowTests : IDisposable
         var counters = texts.Where(t => t.X < 300 && t.Y < 200).Select(t => t.Text).ToList();
         Assert.True(counters.Count == 2 && counters.All(c => c == "0"), UiDumpFile.Describe(texts));
         Assert.DoesNotContain(texts, t => t.Text == "Start over?");
+    }
+
+    [Fact]
+    public void TheLoopIsHeardInTheWindow()
+    {
+        // Up to the first tree, the action button, back off until it comes out and on through the ore field.
+        var sounds = Path.Combine(folder, "sounds.log");
+        RunWindow(700, "--moves", "-0.47,0.88,1.1;0,0,0.6;0.3,-1,3.5", "--click-action", "1.4", "--sound-log", sounds);
+
+        var kinds = File.ReadAllLines(sounds).Select(l => l.Split(' ')).Where(p => p.Length > 2 && p[2] == "pitch").Select(p => p[1]).ToList();
+        var summary = string.Join(", ", kinds.GroupBy(k => k).Select(g => $"{g.Key} x{g.Count()}"));
+        foreach (var kind in new[] { "Step", "ActionButtonShown", "TreeCreak", "ShredderGrind", "ChunkLand", "MineHit" })
+        {
+            Assert.True(kinds.Contains(kind), $"no {kind} among {summary}");
+        }
+
+        Assert.True(kinds.Count(k => k == "TreePop") == 1, summary);
     }
 }
