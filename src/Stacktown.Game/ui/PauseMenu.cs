@@ -252,7 +252,9 @@ public sealed class PauseMenu : IEngineSystem
 
         FitToWindow();
         Navigate(input);
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.GamepadFaceDown))
+        // Alt+Enter is the fullscreen key, not a pick.
+        var alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if ((input.GetKeyDown(Key.Enter) && !alt) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.GamepadFaceDown))
         {
             Activate();
         }
