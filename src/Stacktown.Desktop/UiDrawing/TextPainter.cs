@@ -40,12 +40,20 @@ internal sealed class TextPainter
         }
 
         Measure(text, runs, baseSize);
+        var widest = Widest();
+
+        // Glyph widths do not scale exactly with the size, so a second pass may be needed to fit.
+        for (var pass = 0; pass < 3 && text.FitWidth && rect.Width > 0 && widest > rect.Width; pass++)
+        {
+            baseSize *= rect.Width / widest * 0.98f;
+            Measure(text, runs, baseSize);
+            widest = Widest();
+        }
+
         var block = 0f;
-        var widest = 0f;
         for (var i = 0; i < lines.Count; i++)
         {
             block += i == lines.Count - 1 ? lines[i].Size : lines[i].Size * text.LineSpacing;
-            widest = MathF.Max(widest, lines[i].Width);
         }
 
         var top = text.Alignment switch
@@ -69,6 +77,17 @@ internal sealed class TextPainter
             _ => rect.X + (rect.Width - widest) * 0.5f,
         };
         return new Stacktown.Engine.UI.Rect(left, top, widest, block);
+    }
+
+    private float Widest()
+    {
+        var widest = 0f;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            widest = MathF.Max(widest, lines[i].Width);
+        }
+
+        return widest;
     }
 
     /// <summary>The width of a plain string at a pixel size (badge letters).</summary>

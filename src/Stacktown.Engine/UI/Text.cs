@@ -55,6 +55,12 @@ public sealed class Text : Graphic
 
     public TextAnchor Alignment { get; set; } = TextAnchor.Center;
 
+    /// <summary>
+    /// Drawn smaller where its widest line would outgrow its rectangle: a card's text stays on its card at
+    /// every window size, whose font sizes do not scale quite in step with the rectangle.
+    /// </summary>
+    public bool FitWidth { get; set; }
+
     /// <summary>Distance between baselines as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.2f;
 

@@ -58,6 +58,9 @@ public static class GameScene
     }
 
     /// <summary>A square of grass on a thin layer of earth; its top is at the given height.</summary>
+    /// <summary>How far a tile's earth reaches past its grass on each side, together.</summary>
+    public const float EarthOverlap = 0.02f;
+
     public static SceneObject BuildTile(SceneObject parent, Vector3 position, Color grass)
     {
         var tile = parent.CreateChild("Tile");
@@ -73,8 +76,9 @@ public static class GameScene
         var ground = top.AddComponent<BoxCollider>();
         ground.Size = Vector3.One;
 
+        // A little wider than the tile: neighbouring earth blocks overlap, so no seam opens on the island's side.
         var earth = tile.CreateChild("Earth", new Vector3(0, -0.5f, 0));
-        earth.Transform.LocalScale = new Vector3(TileSize * 0.98f, 0.6f, TileSize * 0.98f);
+        earth.Transform.LocalScale = new Vector3(TileSize + EarthOverlap, 0.6f, TileSize + EarthOverlap);
         var earthRenderer = earth.AddComponent<MeshRenderer>();
         earthRenderer.Mesh = Primitives.Cube;
         earthRenderer.Color = Palette.Earth;

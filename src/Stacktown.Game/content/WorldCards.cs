@@ -48,6 +48,7 @@ public static class WorldCards
         text.FontSize = fontSize;
         text.Bold = true;
         text.Color = Palette.TextDark;
+        text.FitWidth = true;
         return new Card(cardObj, pill, text);
     }
 
@@ -73,6 +74,7 @@ public static class WorldCards
         rate.Bold = true;
         rate.Alignment = TextAnchor.Right;
         rate.Color = Palette.TextDark;
+        rate.FitWidth = true;
 
         var panel = card.Canvas.AddComponent<AutoGatherUi>();
         panel.gatherer = gatherer;

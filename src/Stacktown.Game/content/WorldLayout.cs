@@ -219,7 +219,7 @@ public static class WorldLayout
         BuildFence(look, FenceSide);
 
         // Beside the fence, not under it: the panel outlives the fence by a moment once the tile is bought.
-        var card = WorldCards.Build(obj, "Price", new Vector3(0, 1.5f, 0), new Vector2(230, 64), Sprites.Coin);
+        var card = WorldCards.Build(obj, "Price", new Vector3(0, 1.5f, 0), new Vector2(300, 64), Sprites.Coin);
         var panel = card.Canvas.AddComponent<UnlockableTileUi>();
         panel.uiRoot = card.Panel;
         panel.amountText = card.Text;
@@ -516,6 +516,7 @@ public static class WorldLayout
         level.FontSize = WorldCards.FontSize;
         level.Bold = true;
         level.Color = Palette.TextDark;
+        level.FitWidth = true;
         return level;
     }
 }
