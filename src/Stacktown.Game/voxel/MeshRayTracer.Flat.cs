@@ -181,6 +181,14 @@ public sealed partial class MeshRayTracer
         var farY = negY ? start.Y + slack : start.Y - slack;
         var nearZ = negZ ? start.Z - slack : start.Z + slack;
         var farZ = negZ ? start.Z + slack : start.Z - slack;
+        // The same for both boxes of a pair at once: min faces are met from the start widened up, max faces
+        // from the start widened down, whichever way the ray goes.
+        var rayLow = Vector128.Create(start.X + slack, start.X + slack, start.Y + slack, start.Y + slack);
+        var rayHigh = Vector128.Create(start.X - slack, start.X - slack, start.Y - slack, start.Y - slack);
+        var rayInv = Vector128.Create(invX, invX, invY, invY);
+        var zLow = Vector128.Create(start.Z + slack);
+        var zHigh = Vector128.Create(start.Z - slack);
+        var zInv = Vector128.Create(invZ);
 
         var nodes = pairs;
         var top = 0;
@@ -190,14 +198,23 @@ public sealed partial class MeshRayTracer
             if (link >= 0)
             {
                 ref var p = ref nodes[link];
-                var e0 = Entry(
-                    ((negX ? p.MaxX0 : p.MinX0) - nearX) * invX, ((negX ? p.MinX0 : p.MaxX0) - farX) * invX,
-                    ((negY ? p.MaxY0 : p.MinY0) - nearY) * invY, ((negY ? p.MinY0 : p.MaxY0) - farY) * invY,
-                    ((negZ ? p.MaxZ0 : p.MinZ0) - nearZ) * invZ, ((negZ ? p.MinZ0 : p.MaxZ0) - farZ) * invZ);
-                var e1 = Entry(
-                    ((negX ? p.MaxX1 : p.MinX1) - nearX) * invX, ((negX ? p.MinX1 : p.MaxX1) - farX) * invX,
-                    ((negY ? p.MaxY1 : p.MinY1) - nearY) * invY, ((negY ? p.MinY1 : p.MaxY1) - farY) * invY,
-                    ((negZ ? p.MaxZ1 : p.MinZ1) - nearZ) * invZ, ((negZ ? p.MinZ1 : p.MaxZ1) - farZ) * invZ);
+                float e0, e1;
+                if (Vector128.IsHardwareAccelerated)
+                {
+                    (e0, e1) = Entries(ref p, rayLow, rayHigh, rayInv, zLow, zHigh, zInv);
+                }
+                else
+                {
+                    e0 = Entry(
+                        ((negX ? p.MaxX0 : p.MinX0) - nearX) * invX, ((negX ? p.MinX0 : p.MaxX0) - farX) * invX,
+                        ((negY ? p.MaxY0 : p.MinY0) - nearY) * invY, ((negY ? p.MinY0 : p.MaxY0) - farY) * invY,
+                        ((negZ ? p.MaxZ0 : p.MinZ0) - nearZ) * invZ, ((negZ ? p.MinZ0 : p.MaxZ0) - farZ) * invZ);
+                    e1 = Entry(
+                        ((negX ? p.MaxX1 : p.MinX1) - nearX) * invX, ((negX ? p.MinX1 : p.MaxX1) - farX) * invX,
+                        ((negY ? p.MaxY1 : p.MinY1) - nearY) * invY, ((negY ? p.MinY1 : p.MaxY1) - farY) * invY,
+                        ((negZ ? p.MaxZ1 : p.MinZ1) - nearZ) * invZ, ((negZ ? p.MinZ1 : p.MaxZ1) - farZ) * invZ);
+                }
+
                 var best = ray.distance;
                 var go0 = e0 < best;
                 var go1 = e1 < best;
@@ -435,6 +452,27 @@ public sealed partial class MeshRayTracer
     {
         near = near > 0f ? near * EntryShrink : 0f;
         return near <= far * ExitGrow ? near : float.PositiveInfinity;
+    }
+
+    // Entry distances of both boxes of a pair as Entry gives them, with the pair's x and y faces in one vector.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (float, float) Entries(ref ChildPair p, Vector128<float> low, Vector128<float> high, Vector128<float> inv,
+        Vector128<float> zLow, Vector128<float> zHigh, Vector128<float> zInv)
+    {
+        ref var first = ref Unsafe.As<ChildPair, float>(ref p);
+        var a = (Vector128.LoadUnsafe(ref first) - low) * inv; // MinX0 MinX1 MinY0 MinY1
+        var b = (Vector128.LoadUnsafe(ref first, 6) - high) * inv; // MaxX0 MaxX1 MaxY0 MaxY1
+        var za = (Vector128.LoadUnsafe(ref first, 4) - zLow) * zInv; // MinZ0 MinZ1 in lanes 0, 1
+        var zb = Vector128.Shuffle((Vector128.LoadUnsafe(ref first, 8) - zHigh) * zInv, Vector128.Create(2, 3, 0, 1)); // MaxZ0 MaxZ1
+        var nearXY = Vector128.MinNative(a, b);
+        var farXY = Vector128.MaxNative(a, b);
+        var swap = Vector128.Create(2, 3, 0, 1);
+        var near = Vector128.MaxNative(Vector128.MaxNative(nearXY, Vector128.Shuffle(nearXY, swap)), Vector128.MinNative(za, zb));
+        var far = Vector128.MinNative(Vector128.MinNative(farXY, Vector128.Shuffle(farXY, swap)), Vector128.MaxNative(za, zb));
+        near = Vector128.MaxNative(near, Vector128<float>.Zero) * Vector128.Create(EntryShrink);
+        var entry = Vector128.ConditionalSelect(Vector128.LessThanOrEqual(near, far * Vector128.Create(ExitGrow)), near,
+            Vector128.Create(float.PositiveInfinity));
+        return (entry.GetElement(0), entry.GetElement(1));
     }
 
     // Entry distance of the slabs' common interval (0 from inside), or +∞ when it is empty.
