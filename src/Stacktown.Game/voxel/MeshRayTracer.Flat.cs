@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
@@ -101,8 +102,9 @@ public sealed partial class MeshRayTracer
     private void Flatten(int[] nodeStarts)
     {
         var pad = new Vector3(traversalPad);
-        pairs = new ChildPair[InnerNodes];
-        triangles = new FlatTriangle[NumFaces];
+        // Pooled: a voxelizer builds a tree per call and hands these back when it is done with it.
+        pairs = ArrayPool<ChildPair>.Shared.Rent(InnerNodes);
+        triangles = ArrayPool<FlatTriangle>.Shared.Rent(NumFaces);
         for (var i = 0; i < NumFaces; i++)
         {
             var f = Faces[i];
@@ -151,6 +153,18 @@ public sealed partial class MeshRayTracer
                 Link0 = Link(c), Link1 = Link(c + 1),
             };
         }
+    }
+
+    /// <summary>
+    /// Hands the flat arrays back to the pool, for an owner that traces no more with this tracer (a voxelizer
+    /// with its own); the tree itself stays as it is.
+    /// </summary>
+    internal void ReleaseFlatArrays()
+    {
+        ArrayPool<ChildPair>.Shared.Return(pairs);
+        ArrayPool<FlatTriangle>.Shared.Return(triangles);
+        pairs = Array.Empty<ChildPair>();
+        triangles = Array.Empty<FlatTriangle>();
     }
 
     /// <summary>The nearest hit below the root, found with the flat arrays and an explicit stack.</summary>

@@ -47,22 +47,20 @@ public sealed class MeshVoxelizer
         var tracer = new MeshRayTracer(vertices, indices);
         Bounds = tracer.GetBounds(-1);
 
-        if (Width <= 0)
-        {
-            return;
-        }
-
-        if (!parallel)
+        if (Width > 0 && !parallel)
         {
             Count += FillColumns(tracer, bounds, 0, Width, new MeshRayTracer.ColumnTrace());
-            return;
+        }
+        else if (Width > 0)
+        {
+            var written = 0;
+            Parallel.For(0, Width, () => (Trace: new MeshRayTracer.ColumnTrace(), Written: 0),
+                (x, _, local) => (local.Trace, local.Written + FillColumns(tracer, bounds, x, x + 1, local.Trace)),
+                local => Interlocked.Add(ref written, local.Written));
+            Count += written;
         }
 
-        var written = 0;
-        Parallel.For(0, Width, () => (Trace: new MeshRayTracer.ColumnTrace(), Written: 0),
-            (x, _, local) => (local.Trace, local.Written + FillColumns(tracer, bounds, x, x + 1, local.Trace)),
-            local => Interlocked.Add(ref written, local.Written));
-        Count += written;
+        tracer.ReleaseFlatArrays();
     }
 
     // Fills the columns of x in [fromX, toX) and returns the number of cell writes.
