@@ -122,6 +122,25 @@ public sealed class SoundCueTests : IDisposable
                 Place((ResourceLoopContent.ShopPosition + ResourceLoopContent.ShopCounterOffset + ResourceLoopContent.ShopZoneCenter) with { Y = 0 });
                 session.Runner.RunSeconds(4f);
                 break;
+            case "finish the first area":
+                var area = session.Host.Scenes.FindObjectOfType<TownHallAreaUnlockLogic>()!.unlockAreas[0];
+                foreach (var site in area.buildings)
+                {
+                    Inventory.AddResource(ResourceType.Ore, new LargeAmount(site.requiredResources[0].amount.ToDouble() + 5));
+                    var trigger = site.GetComponent<BoxCollider>()!.Bounds;
+                    Place(new Vector3(trigger.Center.X, 0f, trigger.Min.Z + 0.4f));
+                    session.Runner.RunUntil(() => site.isUnlocked, 90 * Fps);
+                }
+
+                Inventory.AddResource(ResourceType.Coins, new LargeAmount(area.tiles.Sum(t => t.resourcesRequired) + 100));
+                foreach (var tile in area.tiles)
+                {
+                    Place(tile.Transform.Position);
+                    session.Runner.RunUntil(() => tile.isUnlocked, 60 * Fps);
+                }
+
+                session.Runner.RunSeconds(1f);
+                break;
             case "buy at the hub":
                 Inventory.AddResource(ResourceType.Coins, new LargeAmount(100000));
                 Place(hub.Transform.Position with { Y = 0f });
@@ -146,6 +165,7 @@ public sealed class SoundCueTests : IDisposable
         { "mine with a full stack", new[] { SoundKind.PurchaseRefused }, new[] { SoundKind.ChunkLand, SoundKind.MineHit }, null },
         { "feed a site to the end", new[] { SoundKind.BrickLand }, new[] { SoundKind.PurchaseRefused }, SoundKind.SiteComplete },
         { "sell at the shop", new[] { SoundKind.CoinFly }, new[] { SoundKind.PurchaseRefused, SoundKind.ChunkLand }, null },
+        { "finish the first area", new[] { SoundKind.BrickLand, SoundKind.SiteComplete, SoundKind.TileSpring, SoundKind.BridgeOpen }, Array.Empty<SoundKind>(), SoundKind.TownHallLevelUp },
         { "buy at the hub", Array.Empty<SoundKind>(), new[] { SoundKind.PurchaseRefused }, SoundKind.Purchase },
         { "buy at the hub without the coins", Array.Empty<SoundKind>(), new[] { SoundKind.Purchase }, SoundKind.PurchaseRefused },
     };
