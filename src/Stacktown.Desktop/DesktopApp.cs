@@ -124,6 +124,12 @@ public sealed class DesktopApp : IDisposable
             stats.Record(FrameStats.Ms(updateStart, drawStart), FrameStats.Ms(drawStart, drawEnd), sceneMs, renderer.DrawCalls, renderer.Triangles);
             LineBatch.Of(host).ClearFrame();
             frame++;
+            if (frame == 1)
+            {
+                // Compiling runs beside the first seconds of play, once the first frame is up, instead of in the
+                // frame where a path (mining, a tree, a site) is first taken.
+                JitWarmup.Start(Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
+            }
             if (last)
             {
                 break;
