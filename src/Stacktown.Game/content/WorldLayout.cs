@@ -41,7 +41,11 @@ public static class WorldLayout
     public const int WestHouseSite = 1;
     public static readonly Vector3 SecondBridgePosition = new(0f, 0f, 35f);
 
-    public static readonly Vector3 FarShopPosition = new(-4f, 0f, 40f);
+    /// <summary>At the third island's back row, just clear of its north shore.</summary>
+    public static readonly Vector3 FarShopPosition = new(-4f, 0f, 43.9f);
+
+    /// <summary>At the second island's back row, its door to the middle tile and nothing fenced behind it.</summary>
+    public static readonly Vector3 NorthHousePosition = new(4f, 0f, 30.1f);
 
     /// <summary>The tiles of each island as (x, z, locked).</summary>
     public static readonly (int X, int Z, bool Locked)[] StartRim =
@@ -49,9 +53,14 @@ public static class WorldLayout
         (-4, 12, true), (0, 12, false), (4, 12, true), (12, -4, true), (12, 0, true),
     };
 
-    public static readonly (int X, int Z, bool Locked)[] SecondIsland = Island(-4, 4, 22, 30, (4, 26), (4, 30), (-4, 30));
+    /// <summary>
+    /// The east column's fenced tiles lie in front of the house, at the back row, so its roof hides no fence
+    /// or price card from the camera; the west column's lies behind the low agency.
+    /// </summary>
+    public static readonly (int X, int Z, bool Locked)[] SecondIsland = Island(-4, 4, 22, 30, (4, 22), (4, 26), (-4, 30));
 
-    public static readonly (int X, int Z, bool Locked)[] ThirdIsland = Island(-4, 4, 40, 44, (4, 40), (4, 44), (-4, 44));
+    /// <summary>The fenced tiles lie in front of the shop at the back row, whose roof would hide them otherwise.</summary>
+    public static readonly (int X, int Z, bool Locked)[] ThirdIsland = Island(-4, 4, 40, 44, (4, 40), (4, 44), (-4, 40));
 
     public static readonly Color GhostGrass = new(0.49f, 0.79f, 0.35f, 0.38f);
     public static readonly Color FenceWood = Palette.Wood;
@@ -106,7 +115,7 @@ public static class WorldLayout
         var second = BuildIsland(land, "north", SecondIsland);
         second.Sites.Add(SiteFactory.Build(host, sites.Transform, "storage-north", new Vector3(-4f, 0f, 22f), 90f,
             BuildingKind.Storage, StorageContent.SiteData(), new SiteCost(Ore: 150, PerCubeReward: 2, CompletionReward: 150)));
-        second.Sites.Add(SiteFactory.Build(host, sites.Transform, "house-north", new Vector3(4f, 0f, 22f), 90f,
+        second.Sites.Add(SiteFactory.Build(host, sites.Transform, "house-north", NorthHousePosition, 90f,
             BuildingKind.House, null, new SiteCost(Ore: 120, PerCubeReward: 2, CompletionReward: 120)));
 
         var third = BuildIsland(land, "far", ThirdIsland);
@@ -360,7 +369,9 @@ public static class WorldLayout
         Box(top, "Flag Pole", new Vector3(0, 4.6f, 0), new Vector3(0.06f, 1.1f, 0.06f), Palette.Stone);
         var flag = Box(top, "Flag", new Vector3(0.28f, 4.95f, 0), new Vector3(0.5f, 0.32f, 0.03f), Color.FromHex("#3F7FD9"));
 
-        var levelText = WorldCards.Build(top, "Level Card", new Vector3(0, 5.8f, 0), new Vector2(300, 64)).Text;
+        // On the hall's front below the clock, rising with the storeys: it reads as the hall's own sign, not
+        // as something floating over the ore field behind.
+        var levelText = WorldCards.Build(top, "Level Card", new Vector3(0, 2.75f, -1.75f), new Vector2(300, 64)).Text;
         var hall = hallObj.AddComponent<TownHallAreaUnlockLogic>();
         hall.townHallText = levelText;
         var data = new TownHallAreaUnlockLogic.AreaUnlockData[areas.Count];

@@ -47,11 +47,11 @@ public sealed class SiteStandingSpotTests : IDisposable
         { -4.3f, -0.5f, null },          // east of the west house
         { 0f, 22f, null },               // on the grass between the north storage and the north house
         { -2.5f, 22f, "storage-north" },
-        { 2.3f, 22f, "house-north" },
+        { 2.3f, 30f, "house-north" },
         { 0f, 13.2f, "bridge-1" },       // on the first bridge's landing
         { 1.8f, 13.2f, null },           // beside the landing
-        { -4f, 40f, "shop-far" },
-        { -1f, 42.5f, null },            // beside the far shop's plot
+        { -4f, 44f, "shop-far" },
+        { -1f, 41.5f, null },            // beside the far shop's plot
     };
 
     [Theory]
@@ -91,7 +91,7 @@ public sealed class SiteStandingSpotTests : IDisposable
         inventory.inventoryCapacity = new LargeAmount(1000);
         inventory.AddResource(ResourceType.Ore, new LargeAmount(300));
         var site = Site("shop-far");
-        PlaceAt(-4f, 40f);
+        PlaceAt(WorldLayout.FarShopPosition.X, WorldLayout.FarShopPosition.Z);
         session.Runner.RunUntil(() => site.isUnlocked, 60 * 60);
         session.Runner.RunSeconds(1f);
 
@@ -100,7 +100,7 @@ public sealed class SiteStandingSpotTests : IDisposable
 
         // Its counter and pad face the island's middle (east), on land, off the building.
         Assert.InRange(pad.Center.X, -2.5f, 0f);
-        Assert.InRange(pad.Center.Z, 39.5f, 40.5f);
+        Assert.InRange(pad.Center.Z, WorldLayout.FarShopPosition.Z - 0.5f, WorldLayout.FarShopPosition.Z + 0.5f);
         var ore = (double)inventory.GetResource(ResourceType.Ore).CurrentResourceCount;
         var coins = (double)inventory.GetResource(ResourceType.Coins).CurrentResourceCount;
 
