@@ -35,6 +35,8 @@ public sealed class InGameUiManager : Component
     public Routine? actionBumpRoutine;
 
     private InventoryManager? subscribedInventory;
+    private IInteractable? offered;
+    private bool running;
 
     /// <summary>The container that is shown, hidden and pulsed.</summary>
     public SceneObject? ActionContainer => actionButton?.Transform.Parent?.Parent?.Object;
@@ -113,14 +115,20 @@ public sealed class InGameUiManager : Component
         }
     }
 
+    /// <summary>
+    /// Offers the action of what the character just walked up to. The button offers one object at a time:
+    /// a click never starts two pulls, and while an action runs a new offer waits until it ends.
+    /// </summary>
     public void RegisterAction(IInteractable interactable)
     {
         var icon = interactable.GetInteractionIcon;
-        if (icon == null || actionButton == null)
+        if (icon == null || actionButton == null || running)
         {
             return;
         }
 
+        actionButton.OnClick.RemoveAllListeners();
+        offered = interactable;
         ActionContainer?.SetActive(true);
         Sounds.Of(Host).Play(SoundKind.ActionButtonShown);
         actionButton.OnClick.AddListener(interactable.InteractWithCall);
@@ -135,14 +143,19 @@ public sealed class InGameUiManager : Component
         actionBumpRoutine = StartRoutine(BumpAction());
     }
 
+    /// <summary>
+    /// Takes the button back from an object the character left (or a tree that came out). Leaving another
+    /// object leaves the offer alone; when the offered one goes, what is still in reach is offered instead.
+    /// </summary>
     public void UnregisterAction(IInteractable interactable)
     {
-        if (interactable.GetInteractionIcon == null)
+        if (interactable.GetInteractionIcon == null || !ReferenceEquals(interactable, offered))
         {
             return;
         }
 
         HideAction();
+        OfferWhatIsInReach(except: interactable);
     }
 
     public void ChangeToInteracting(IInteractable interactable)
@@ -159,6 +172,7 @@ public sealed class InGameUiManager : Component
         }
 
         SetBackground("Cancel_BG");
+        running = true;
         actionButton.OnClick.RemoveAllListeners();
         actionButton.OnClick.AddListener(interactable.ExitWithCall);
         actionButton.OnClick.AddListener(CancelInteraction);
@@ -174,8 +188,32 @@ public sealed class InGameUiManager : Component
 
     private void HideAction()
     {
+        offered = null;
+        running = false;
         ActionContainer?.SetActive(false);
         actionButton?.OnClick.RemoveAllListeners();
+    }
+
+    /// <summary>Offers the latest object still in the character's reach that has an action, if any.</summary>
+    private void OfferWhatIsInReach(IInteractable? except)
+    {
+        var sensor = CharacterInteraction.Active;
+        if (sensor == null || !IsLive(sensor))
+        {
+            return;
+        }
+
+        var inReach = sensor.currentInteractable;
+        for (var i = inReach.Count - 1; i >= 0; i--)
+        {
+            var candidate = inReach[i];
+            if (!ReferenceEquals(candidate, except) && candidate.GetInteractionIcon != null
+                && candidate.GetObject is { } obj && SceneObject.IsLive(obj) && obj.ActiveInHierarchy)
+            {
+                RegisterAction(candidate);
+                return;
+            }
+        }
     }
 
     private void SetBackground(string key)

@@ -112,6 +112,66 @@ public sealed class ActionButtonTests : IDisposable
         session.Host.Input.MoveAxis = Vector2.Zero;
     }
 
+    [Fact]
+    public void WalkingPastTwoOffersTheButtonFollowsTheLatestAndOneClickStartsOnlyIt()
+    {
+        var ui = InGameUiManager.Active!;
+        var body = CharacterMovement.Active!.GetPlayerTransform;
+        Offer Zone(string name, float ahead)
+        {
+            var zone = session.Host.CreateObject(name, body.Position + new Vector3(0, 1, ahead));
+            var box = zone.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(1, 2, 1.5f);
+            return zone.AddComponent(new Offer { Icon = name == "First" ? Sprites.Tree : Sprites.Hand });
+        }
+
+        var first = Zone("First", 3.5f);
+        var second = Zone("Second", 5.5f);
+        var sensor = CharacterInteraction.Active!;
+        session.Host.Input.MoveAxis = new Vector2(0, 1);
+        session.Runner.RunUntil(() => sensor.currentInteractable.Contains(second), 240);
+        Assert.Same(Sprites.Hand, ui.actionButton!.Image!.Sprite);
+        session.Runner.RunUntil(() => !sensor.currentInteractable.Contains(first), 240);
+        session.Host.Input.MoveAxis = Vector2.Zero;
+
+        // Leaving the first left the offer of the second in place.
+        Assert.True(ui.ActionContainer!.ActiveSelf);
+        Assert.Same(Sprites.Hand, ui.actionButton.Image.Sprite);
+        ui.actionButton.Click();
+        Assert.Empty(first.Calls);
+        Assert.Equal(new[] { "InteractWithCall" }, second.Calls);
+
+        ui.actionButton.Click();
+        Assert.Equal(new[] { "InteractWithCall", "ExitWithCall" }, second.Calls);
+        Assert.Empty(first.Calls);
+    }
+
+    [Fact]
+    public void WhenTheOfferedObjectGoesTheButtonOffersWhatIsStillInReach()
+    {
+        var ui = InGameUiManager.Active!;
+        var sensor = CharacterInteraction.Active!;
+        var older = Place(Sprites.Tree);
+        var newer = Place(Sprites.Hand);
+        sensor.currentInteractable.Add(older);
+        sensor.currentInteractable.Add(newer);
+        ui.RegisterAction(older);
+        ui.RegisterAction(newer);
+
+        ui.actionButton!.Click();
+        Assert.Empty(older.Calls); // one offer at a time
+        Assert.Equal(new[] { "InteractWithCall" }, newer.Calls);
+
+        // Like a plucked tree taking itself off the button while still in reach.
+        ui.UnregisterAction(newer);
+        Assert.True(ui.ActionContainer!.ActiveSelf);
+        Assert.Same(Sprites.Tree, ui.actionButton.Image!.Sprite);
+        ui.actionButton.Click();
+        Assert.Equal(new[] { "InteractWithCall" }, older.Calls);
+        sensor.currentInteractable.Clear();
+    }
+
     [Theory]
     [InlineData(1500, "1.50K")]
     [InlineData(12, "12")]
