@@ -10,7 +10,7 @@ public class KeyframeCurveTests
     [InlineData(0.75f, 0.84375f)]
     [InlineData(1f, 1f)]
     [InlineData(7f, 1f)]
-    public void Smooth_step_is_three_t_squared_minus_two_t_cubed_and_flat_outside(float t, float expected)
+    public void SmoothStepIsThreeTSquaredMinusTwoTCubedAndFlatOutside(float t, float expected)
     {
         Assert.Equal(expected, KeyframeCurve.SmoothStep01().Evaluate(t), 1e-6f);
     }
@@ -22,13 +22,13 @@ public class KeyframeCurveTests
     [InlineData(6f, 30f)]
     [InlineData(100f, 30f)]
     [InlineData(-1f, 10f)]
-    public void Linear_runs_straight_between_its_ends(float t, float expected)
+    public void LinearRunsStraightBetweenItsEnds(float t, float expected)
     {
         Assert.Equal(expected, KeyframeCurve.Linear(2, 10, 6, 30).Evaluate(t), 1e-5f);
     }
 
     [Fact]
-    public void Hermite_uses_out_tangent_of_the_left_key_and_in_tangent_of_the_right_key()
+    public void HermiteUsesOutTangentOfTheLeftKeyAndInTangentOfTheRightKey()
     {
         // Over 0…2 with slopes 1 leaving and 3 arriving, values 0 and 4: s = 0.5 gives
         // h00·0 + h10·2·1 + h01·4 + h11·2·3 = 0.125·2 + 0.5·4 − 0.125·6 = 1.5.
@@ -44,7 +44,7 @@ public class KeyframeCurveTests
     }
 
     [Fact]
-    public void Keys_stay_sorted_and_each_segment_uses_its_own_neighbours()
+    public void KeysStaySortedAndEachSegmentUsesItsOwnNeighbours()
     {
         var curve = new KeyframeCurve();
         Assert.Equal(0f, curve.Evaluate(3));
@@ -68,7 +68,7 @@ public class KeyframeCurveTests
     }
 
     [Fact]
-    public void Many_keys_find_their_segment()
+    public void ManyKeysFindTheirSegment()
     {
         var curve = new KeyframeCurve();
         for (var i = 0; i < 20; i++)

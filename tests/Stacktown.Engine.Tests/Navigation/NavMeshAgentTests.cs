@@ -9,7 +9,7 @@ public sealed class NavMeshAgentTests : NavigationTestBase
     [InlineData(1.5f, 1000f)]
     [InlineData(0f, 8f)]
     [InlineData(2.5f, 8f)]
-    public void An_agent_walks_to_its_destination_at_its_speed_and_halts_at_the_stopping_distance(float stopping, float acceleration)
+    public void AnAgentWalksToItsDestinationAtItsSpeedAndHaltsAtTheStoppingDistance(float stopping, float acceleration)
     {
         Ground("Field", -10, 10, -10, 10);
         Surface.BuildNavMesh();
@@ -54,7 +54,7 @@ public sealed class NavMeshAgentTests : NavigationTestBase
     }
 
     [Fact]
-    public void An_agent_keeps_its_feet_on_the_walkable_height_up_a_step_and_a_ramp()
+    public void AnAgentKeepsItsFeetOnTheWalkableHeightUpAStepAndARamp()
     {
         Ground("Low", -8, 0, -2, 2);
         Ground("Step", 0, 3, -2, 2, top: 0.3f);
@@ -85,7 +85,7 @@ public sealed class NavMeshAgentTests : NavigationTestBase
     }
 
     [Fact]
-    public void On_a_slope_the_agent_stands_exactly_where_sampling_puts_the_walkable_area()
+    public void OnASlopeTheAgentStandsExactlyWhereSamplingPutsTheWalkableArea()
     {
         var ramp = Ground("Ramp", -6, 6, -4, 4);
         ramp.Transform.Rotation = Rotations.Euler(0, 0, 15);
@@ -112,7 +112,7 @@ public sealed class NavMeshAgentTests : NavigationTestBase
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_agent_turns_towards_its_travel_at_its_angular_speed_only_when_asked(bool updateRotation)
+    public void TheAgentTurnsTowardsItsTravelAtItsAngularSpeedOnlyWhenAsked(bool updateRotation)
     {
         Ground("Field", -8, 8, -8, 8);
         Surface.BuildNavMesh();
@@ -133,7 +133,7 @@ public sealed class NavMeshAgentTests : NavigationTestBase
     }
 
     [Fact]
-    public void A_partial_agent_waits_at_the_nearest_point_and_goes_on_by_itself_once_a_rebuild_joins_the_ground()
+    public void APartialAgentWaitsAtTheNearestPointAndGoesOnByItselfOnceARebuildJoinsTheGround()
     {
         Ground("West", -6, -1, -3, 3);
         Ground("East", 1, 6, -3, 3);
@@ -157,7 +157,7 @@ public sealed class NavMeshAgentTests : NavigationTestBase
     }
 
     [Fact]
-    public void An_agent_moved_by_someone_else_plans_again_from_where_it_was_put()
+    public void AnAgentMovedBySomeoneElsePlansAgainFromWhereItWasPut()
     {
         Ground("Field", -6, 6, -6, 6);
         Wall("Wall", -0.25f, 0.25f, -6f, 3f);
@@ -180,7 +180,7 @@ public sealed class NavMeshAgentTests : NavigationTestBase
     }
 
     [Fact]
-    public void Asking_every_frame_for_the_same_destination_keeps_the_walk_going()
+    public void AskingEveryFrameForTheSameDestinationKeepsTheWalkGoing()
     {
         Ground("Field", -8, 8, -8, 8);
         Surface.BuildNavMesh();
@@ -197,7 +197,7 @@ public sealed class NavMeshAgentTests : NavigationTestBase
     }
 
     [Fact]
-    public void A_stopped_agent_brakes_keeps_its_path_and_walks_on_when_released()
+    public void AStoppedAgentBrakesKeepsItsPathAndWalksOnWhenReleased()
     {
         Ground("Field", -8, 8, -8, 8);
         Surface.BuildNavMesh();
@@ -222,7 +222,7 @@ public sealed class NavMeshAgentTests : NavigationTestBase
     }
 
     [Fact]
-    public void An_agent_away_from_the_walkable_area_gets_no_path_and_stays_put()
+    public void AnAgentAwayFromTheWalkableAreaGetsNoPathAndStaysPut()
     {
         Ground("Field", -5, 5, -5, 5);
         Surface.BuildNavMesh();
@@ -241,7 +241,7 @@ public sealed class NavMeshAgentTests : NavigationTestBase
     }
 
     [Fact]
-    public void Warp_moves_the_agent_onto_the_nearest_walkable_point_or_refuses_when_none_is_near()
+    public void WarpMovesTheAgentOntoTheNearestWalkablePointOrRefusesWhenNoneIsNear()
     {
         Ground("Field", -5, 5, -5, 5);
         Surface.BuildNavMesh();

@@ -5,7 +5,7 @@ namespace Stacktown.Engine.Tests.Navigation;
 public sealed class NavMeshBakeTests : NavigationTestBase
 {
     [Fact]
-    public void Two_ground_boxes_with_a_gap_bake_into_two_regions_kept_clear_of_their_edges()
+    public void TwoGroundBoxesWithAGapBakeIntoTwoRegionsKeptClearOfTheirEdges()
     {
         Ground("West", -6, -1, -3, 3);
         Ground("East", 1, 6, -3, 3);
@@ -33,7 +33,7 @@ public sealed class NavMeshBakeTests : NavigationTestBase
     [InlineData(0.39f, 1)]
     [InlineData(0.6f, 2)]
     [InlineData(1.5f, 2)]
-    public void Neighbouring_ground_joins_only_across_a_step_no_higher_than_the_step_height(float rise, int regions)
+    public void NeighbouringGroundJoinsOnlyAcrossAStepNoHigherThanTheStepHeight(float rise, int regions)
     {
         Ground("Low", -4, 0, -2, 2);
         Ground("High", 0, 4, -2, 2, top: rise);
@@ -51,7 +51,7 @@ public sealed class NavMeshBakeTests : NavigationTestBase
     [InlineData(20f, true)]
     [InlineData(40f, true)]
     [InlineData(55f, false)]
-    public void Tilted_ground_is_walkable_up_to_the_slope_limit_and_its_heights_follow_the_plane(float degrees, bool walkable)
+    public void TiltedGroundIsWalkableUpToTheSlopeLimitAndItsHeightsFollowThePlane(float degrees, bool walkable)
     {
         var ramp = Ground("Ramp", -3, 3, -2, 2);
         ramp.Transform.Rotation = Rotations.Euler(0, 0, degrees);
@@ -97,7 +97,7 @@ public sealed class NavMeshBakeTests : NavigationTestBase
     [InlineData(Blocker.OnAnAgent, false)]
     [InlineData(Blocker.AboveTheAgent, false)]
     [InlineData(Blocker.LayerLeftOutOfTheMask, false)]
-    public void Solid_fixed_colliders_block_the_cells_within_the_agent_radius_and_nothing_else_does(Blocker kind, bool blocks)
+    public void SolidFixedCollidersBlockTheCellsWithinTheAgentRadiusAndNothingElseDoes(Blocker kind, bool blocks)
     {
         Ground("Field", -5, 5, -5, 5);
         var box = Wall("Box", -0.5f, 0.5f, -0.5f, 0.5f);
@@ -136,7 +136,7 @@ public sealed class NavMeshBakeTests : NavigationTestBase
     }
 
     [Fact]
-    public void Ground_of_any_shape_is_sampled_where_it_rises_above_the_rest()
+    public void GroundOfAnyShapeIsSampledWhereItRisesAboveTheRest()
     {
         Ground("Field", -5, 5, -5, 5);
         var hill = Host.CreateObject("Hill", new Vector3(0, -2, 0));
@@ -159,7 +159,7 @@ public sealed class NavMeshBakeTests : NavigationTestBase
     }
 
     [Fact]
-    public void A_turned_collider_blocks_its_own_footprint_not_its_axis_aligned_box()
+    public void ATurnedColliderBlocksItsOwnFootprintNotItsAxisAlignedBox()
     {
         Ground("Field", -5, 5, -5, 5);
         var plank = Wall("Plank", -2f, 2f, -0.25f, 0.25f);
@@ -172,7 +172,7 @@ public sealed class NavMeshBakeTests : NavigationTestBase
     }
 
     [Fact]
-    public void Explicit_bounds_limit_the_bake_and_a_rebuild_follows_moved_ground()
+    public void ExplicitBoundsLimitTheBakeAndARebuildFollowsMovedGround()
     {
         var field = Ground("Field", -5, 5, -5, 5);
         Surface.BakeBounds = Bounds.FromMinMax(new Vector3(-2, -1, -2), new Vector3(2, 1, 2));
@@ -196,7 +196,7 @@ public sealed class NavMeshBakeTests : NavigationTestBase
     }
 
     [Fact]
-    public void Without_ground_the_bake_is_empty_and_every_query_fails()
+    public void WithoutGroundTheBakeIsEmptyAndEveryQueryFails()
     {
         Wall("Lonely", -1, 1, -1, 1);
 
@@ -212,7 +212,7 @@ public sealed class NavMeshBakeTests : NavigationTestBase
     }
 
     [Fact]
-    public void A_bake_too_large_for_its_cell_size_is_refused_and_the_previous_data_stays()
+    public void ABakeTooLargeForItsCellSizeIsRefusedAndThePreviousDataStays()
     {
         Ground("Field", -5, 5, -5, 5);
         Surface.BuildNavMesh();
@@ -228,7 +228,7 @@ public sealed class NavMeshBakeTests : NavigationTestBase
     }
 
     [Fact]
-    public void A_disabled_surface_takes_its_data_out_of_the_queries_until_enabled_again()
+    public void ADisabledSurfaceTakesItsDataOutOfTheQueriesUntilEnabledAgain()
     {
         Ground("Field", -5, 5, -5, 5);
         Surface.BuildNavMesh();

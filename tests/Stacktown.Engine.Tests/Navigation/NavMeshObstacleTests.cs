@@ -13,7 +13,7 @@ public sealed class NavMeshObstacleTests : NavigationTestBase
     }
 
     [Fact]
-    public void A_plain_obstacle_blocks_its_footprint_from_the_next_bake_on()
+    public void APlainObstacleBlocksItsFootprintFromTheNextBakeOn()
     {
         Ground("Field", -5, 5, -5, 5);
         Surface.BuildNavMesh();
@@ -32,7 +32,7 @@ public sealed class NavMeshObstacleTests : NavigationTestBase
     }
 
     [Fact]
-    public void An_obstacle_is_scaled_centred_and_turned_with_its_object()
+    public void AnObstacleIsScaledCentredAndTurnedWithItsObject()
     {
         Ground("Field", -6, 6, -6, 6);
         var obstacle = Obstacle(new Vector3(1, 0, 0), new Vector3(2, 1, 0.25f), carving: false);
@@ -50,7 +50,7 @@ public sealed class NavMeshObstacleTests : NavigationTestBase
     }
 
     [Fact]
-    public void A_carving_obstacle_cuts_the_area_at_once_and_restores_it_when_moved_away_or_disabled()
+    public void ACarvingObstacleCutsTheAreaAtOnceAndRestoresItWhenMovedAwayOrDisabled()
     {
         Ground("Corridor", -6, 6, -1, 1);
         Surface.BuildNavMesh();
@@ -85,7 +85,7 @@ public sealed class NavMeshObstacleTests : NavigationTestBase
     }
 
     [Fact]
-    public void Carving_outlives_a_rebuild_and_two_overlapping_cuts_lift_one_at_a_time()
+    public void CarvingOutlivesARebuildAndTwoOverlappingCutsLiftOneAtATime()
     {
         Ground("Field", -5, 5, -5, 5);
         Surface.BuildNavMesh();
@@ -108,7 +108,7 @@ public sealed class NavMeshObstacleTests : NavigationTestBase
     }
 
     [Fact]
-    public void A_walking_agent_steers_round_a_carving_obstacle_dropped_in_its_way()
+    public void AWalkingAgentSteersRoundACarvingObstacleDroppedInItsWay()
     {
         Ground("Field", -6, 6, -6, 6);
         Surface.BuildNavMesh();

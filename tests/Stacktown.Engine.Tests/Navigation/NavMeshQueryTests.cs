@@ -18,7 +18,7 @@ public sealed class NavMeshQueryTests : NavigationTestBase
 
     [Theory]
     [MemberData(nameof(SampleCases))]
-    public void SamplePosition_finds_the_nearest_walkable_point_within_the_distance(Vector3 query, float max, bool expected, Vector3 position, float distance)
+    public void SamplePositionFindsTheNearestWalkablePointWithinTheDistance(Vector3 query, float max, bool expected, Vector3 position, float distance)
     {
         Ground("Field", -5, 5, -5, 5);
         Surface.BuildNavMesh();
@@ -42,7 +42,7 @@ public sealed class NavMeshQueryTests : NavigationTestBase
     }
 
     [Fact]
-    public void A_point_on_the_walkable_area_samples_to_itself_exactly_even_on_a_slope()
+    public void APointOnTheWalkableAreaSamplesToItselfExactlyEvenOnASlope()
     {
         var ramp = Ground("Ramp", -4, 4, -3, 3);
         ramp.Transform.Rotation = Rotations.Euler(0, 0, 25);
@@ -60,7 +60,7 @@ public sealed class NavMeshQueryTests : NavigationTestBase
     }
 
     [Fact]
-    public void An_area_mask_without_the_walkable_area_finds_nothing()
+    public void AnAreaMaskWithoutTheWalkableAreaFindsNothing()
     {
         Ground("Field", -5, 5, -5, 5);
         Surface.BuildNavMesh();
@@ -71,7 +71,7 @@ public sealed class NavMeshQueryTests : NavigationTestBase
     }
 
     [Fact]
-    public void A_path_across_open_ground_is_one_straight_leg()
+    public void APathAcrossOpenGroundIsOneStraightLeg()
     {
         Ground("Field", -5, 5, -5, 5);
         Surface.BuildNavMesh();
@@ -88,7 +88,7 @@ public sealed class NavMeshQueryTests : NavigationTestBase
     }
 
     [Fact]
-    public void A_path_goes_around_a_wall_never_through_it_and_close_to_the_shortest_way()
+    public void APathGoesAroundAWallNeverThroughItAndCloseToTheShortestWay()
     {
         Ground("Field", -6, 6, -6, 6);
         Wall("Wall", -0.25f, 0.25f, -4f, 4f);
@@ -115,7 +115,7 @@ public sealed class NavMeshQueryTests : NavigationTestBase
     }
 
     [Fact]
-    public void A_goal_on_ground_out_of_reach_gives_a_partial_path_to_the_nearest_reachable_point()
+    public void AGoalOnGroundOutOfReachGivesAPartialPathToTheNearestReachablePoint()
     {
         Ground("West", -6, -1, -3, 3);
         Ground("East", 1, 6, -3, 3);
@@ -133,7 +133,7 @@ public sealed class NavMeshQueryTests : NavigationTestBase
     }
 
     [Fact]
-    public void A_goal_off_the_walkable_area_is_mapped_onto_it_and_a_start_far_from_it_gives_no_path()
+    public void AGoalOffTheWalkableAreaIsMappedOntoItAndAStartFarFromItGivesNoPath()
     {
         Ground("Field", -5, 5, -5, 5);
         Wall("Storage", -1, 1, -1, 1);
@@ -149,7 +149,7 @@ public sealed class NavMeshQueryTests : NavigationTestBase
     }
 
     [Fact]
-    public void Rebuilding_after_a_ground_box_joins_the_regions_makes_the_path_complete_over_it()
+    public void RebuildingAfterAGroundBoxJoinsTheRegionsMakesThePathCompleteOverIt()
     {
         Ground("West", -6, -1, -3, 3);
         Ground("East", 1, 6, -3, 3);
@@ -178,7 +178,7 @@ public sealed class NavMeshQueryTests : NavigationTestBase
     }
 
     [Fact]
-    public void Raycast_stops_at_the_edge_of_a_wall_clearance_and_passes_where_the_line_is_free()
+    public void RaycastStopsAtTheEdgeOfAWallClearanceAndPassesWhereTheLineIsFree()
     {
         Ground("Field", -5, 5, -5, 5);
         Wall("Wall", -0.25f, 0.25f, -2f, 2f);
@@ -196,7 +196,7 @@ public sealed class NavMeshQueryTests : NavigationTestBase
     }
 
     [Fact]
-    public void Every_complete_path_among_scattered_walls_stays_on_the_walkable_area()
+    public void EveryCompletePathAmongScatteredWallsStaysOnTheWalkableArea()
     {
         Ground("Field", -6, 6, -6, 6);
         var walls = new[]

@@ -5,7 +5,7 @@ namespace Stacktown.Engine.Tests.Physics;
 public sealed class PhysicsBodyTests : PhysicsTestBase
 {
     [Fact]
-    public void A_dynamic_cube_falls_onto_a_fixed_box_and_rests_on_it()
+    public void ADynamicCubeFallsOntoAFixedBoxAndRestsOnIt()
     {
         Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), Layers.Ground);
         var cube = Box("Cube", new Vector3(0, 3, 0), Vector3.One);
@@ -24,7 +24,7 @@ public sealed class PhysicsBodyTests : PhysicsTestBase
     }
 
     [Fact]
-    public void A_body_without_gravity_keeps_its_place_and_velocity()
+    public void ABodyWithoutGravityKeepsItsPlaceAndVelocity()
     {
         var ball = Sphere("Ball", new Vector3(0, 10, 0), 0.5f);
         var rb = Body(ball, gravity: false);
@@ -37,7 +37,7 @@ public sealed class PhysicsBodyTests : PhysicsTestBase
     }
 
     [Fact]
-    public void An_explosion_pushes_bodies_inside_its_radius_away_with_linear_falloff()
+    public void AnExplosionPushesBodiesInsideItsRadiusAwayWithLinearFalloff()
     {
         Rigidbody Ball(string name, Vector3 at) => Body(Sphere(name, at, 0.1f), gravity: false);
         var near = Ball("Near", new Vector3(2, 0, 0));
@@ -63,7 +63,7 @@ public sealed class PhysicsBodyTests : PhysicsTestBase
     [InlineData(0f)]
     [InlineData(2f)]
     [InlineData(15f)]
-    public void The_upwards_modifier_lowers_the_explosion_point_without_changing_the_falloff(float upwards)
+    public void TheUpwardsModifierLowersTheExplosionPointWithoutChangingTheFalloff(float upwards)
     {
         var rb = Body(Sphere("Chunk", new Vector3(3, 0, 0), 0.1f), gravity: false);
 
@@ -75,7 +75,7 @@ public sealed class PhysicsBodyTests : PhysicsTestBase
     }
 
     [Fact]
-    public void An_explosion_given_before_the_body_is_active_still_applies()
+    public void AnExplosionGivenBeforeTheBodyIsActiveStillApplies()
     {
         SphereCollider chunk = null!;
         Rigidbody rb = null!;
@@ -96,7 +96,7 @@ public sealed class PhysicsBodyTests : PhysicsTestBase
     [InlineData(ForceMode.Impulse, 2f, 1.5f)]
     [InlineData(ForceMode.Acceleration, 2f, 3f * 0.02f)]
     [InlineData(ForceMode.Force, 2f, 1.5f * 0.02f)]
-    public void Force_modes_change_velocity_by_their_rule(ForceMode mode, float mass, float expectedSpeed)
+    public void ForceModesChangeVelocityByTheirRule(ForceMode mode, float mass, float expectedSpeed)
     {
         var rb = Body(Sphere("Ball", Vector3.Zero, 0.5f), gravity: false);
         rb.Mass = mass;
@@ -107,7 +107,7 @@ public sealed class PhysicsBodyTests : PhysicsTestBase
     }
 
     [Fact]
-    public void Torque_spins_a_body_unless_its_rotation_is_frozen()
+    public void TorqueSpinsABodyUnlessItsRotationIsFrozen()
     {
         var free = Body(Box("Free", new Vector3(-3, 0, 0), Vector3.One), gravity: false);
         var frozen = Body(Box("Frozen", new Vector3(3, 0, 0), Vector3.One), gravity: false);
@@ -124,7 +124,7 @@ public sealed class PhysicsBodyTests : PhysicsTestBase
     }
 
     [Fact]
-    public void An_impulse_torque_spins_a_light_body_faster_than_a_heavy_one()
+    public void AnImpulseTorqueSpinsALightBodyFasterThanAHeavyOne()
     {
         var light = Body(Box("Light", new Vector3(-3, 0, 0), Vector3.One), gravity: false);
         var heavy = Body(Box("Heavy", new Vector3(3, 0, 0), Vector3.One), gravity: false);
@@ -140,7 +140,7 @@ public sealed class PhysicsBodyTests : PhysicsTestBase
     }
 
     [Fact]
-    public void A_kinematic_body_goes_where_it_is_put_and_ignores_gravity_and_forces()
+    public void AKinematicBodyGoesWhereItIsPutAndIgnoresGravityAndForces()
     {
         var box = Box("Lift", Vector3.Zero, Vector3.One);
         var rb = Body(box, kinematic: true);
@@ -164,7 +164,7 @@ public sealed class PhysicsBodyTests : PhysicsTestBase
     }
 
     [Fact]
-    public void A_kinematic_piece_made_dynamic_falls()
+    public void AKinematicPieceMadeDynamicFalls()
     {
         var piece = Box("Piece", new Vector3(0, 5, 0), new Vector3(0.5f, 0.5f, 0.5f));
         var rb = Body(piece, kinematic: true, gravity: false);
@@ -178,7 +178,7 @@ public sealed class PhysicsBodyTests : PhysicsTestBase
     }
 
     [Fact]
-    public void A_dynamic_body_pushes_another_and_moves_its_child_colliders()
+    public void ADynamicBodyPushesAnotherAndMovesItsChildColliders()
     {
         Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
         var cart = Host.CreateObject("Cart", new Vector3(0, 0.5f, 0));
@@ -201,7 +201,7 @@ public sealed class PhysicsBodyTests : PhysicsTestBase
     }
 
     [Fact]
-    public void Colliders_join_a_body_added_later_and_stand_fixed_when_it_goes()
+    public void CollidersJoinABodyAddedLaterAndStandFixedWhenItGoes()
     {
         var box = Box("Crate", new Vector3(0, 2, 0), Vector3.One);
         Runner.RunFrames(2);
@@ -224,7 +224,7 @@ public sealed class PhysicsBodyTests : PhysicsTestBase
     }
 
     [Fact]
-    public void A_body_that_is_deactivated_and_activated_again_goes_on_moving()
+    public void ABodyThatIsDeactivatedAndActivatedAgainGoesOnMoving()
     {
         var ball = Sphere("Ball", Vector3.Zero, 0.5f);
         var rb = Body(ball, gravity: false);
@@ -243,7 +243,7 @@ public sealed class PhysicsBodyTests : PhysicsTestBase
     }
 
     [Fact]
-    public void Layers_have_their_names_and_masks()
+    public void LayersHaveTheirNamesAndMasks()
     {
         Assert.Equal(0, Layers.NameToLayer("Default"));
         Assert.Equal(8, Layers.NameToLayer("Resources"));

@@ -20,7 +20,7 @@ public sealed class PhysicsQueryTests : PhysicsTestBase
 
     [Theory]
     [MemberData(nameof(RayCases))]
-    public void Raycast_reports_the_nearest_face_within_range(Vector3 origin, Vector3 direction, float max, string? expected, float distance)
+    public void RaycastReportsTheNearestFaceWithinRange(Vector3 origin, Vector3 direction, float max, string? expected, float distance)
     {
         Box("Near", new Vector3(0, 0, 5), Vector3.One);
         Box("Far", new Vector3(0, 0, 10), Vector3.One);
@@ -43,7 +43,7 @@ public sealed class PhysicsQueryTests : PhysicsTestBase
     [InlineData(new[] { "Default", "Ground" }, "Crate")]
     [InlineData(new[] { "Resources" }, null)]
     [InlineData(new[] { "NoSuchLayer" }, null)]
-    public void Raycast_only_sees_layers_in_the_mask(string[] layers, string? expected)
+    public void RaycastOnlySeesLayersInTheMask(string[] layers, string? expected)
     {
         Box("Crate", new Vector3(0, 1, 0), Vector3.One);
         Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), Layers.Ground);
@@ -56,7 +56,7 @@ public sealed class PhysicsQueryTests : PhysicsTestBase
     [Theory]
     [InlineData(QueryTriggers.Collide, "Volume", 2.5f)]
     [InlineData(QueryTriggers.Ignore, "Wall", 4.5f)]
-    public void Raycast_sees_trigger_volumes_only_when_asked(QueryTriggers triggers, string expected, float distance)
+    public void RaycastSeesTriggerVolumesOnlyWhenAsked(QueryTriggers triggers, string expected, float distance)
     {
         Box("Volume", new Vector3(0, 0, 3), Vector3.One, trigger: true);
         Box("Wall", new Vector3(0, 0, 5), Vector3.One);
@@ -67,7 +67,7 @@ public sealed class PhysicsQueryTests : PhysicsTestBase
     }
 
     [Fact]
-    public void Raycast_passes_out_of_a_collider_that_contains_its_origin()
+    public void RaycastPassesOutOfAColliderThatContainsItsOrigin()
     {
         // The ground probe starts inside the character's own capsule and must see the ground below.
         var capsule = Host.CreateObject("Player", new Vector3(0, 1, 0)).AddComponent<CapsuleCollider>();
@@ -81,7 +81,7 @@ public sealed class PhysicsQueryTests : PhysicsTestBase
     }
 
     [Fact]
-    public void RaycastAll_lists_every_collider_on_the_ray_nearest_first()
+    public void RaycastAllListsEveryColliderOnTheRayNearestFirst()
     {
         Box("C", new Vector3(0, 0, 9), Vector3.One);
         Box("A", new Vector3(0, 0, 3), Vector3.One, trigger: true);
@@ -98,7 +98,7 @@ public sealed class PhysicsQueryTests : PhysicsTestBase
     }
 
     [Fact]
-    public void SweepAll_reports_what_the_body_would_touch_ahead_and_nothing_it_already_overlaps()
+    public void SweepAllReportsWhatTheBodyWouldTouchAheadAndNothingItAlreadyOverlaps()
     {
         var player = Host.CreateObject("Player", new Vector3(0, 1, 0));
         player.AddComponent<CapsuleCollider>();
@@ -132,7 +132,7 @@ public sealed class PhysicsQueryTests : PhysicsTestBase
     }
 
     [Fact]
-    public void Overlap_queries_find_colliders_touching_the_probe()
+    public void OverlapQueriesFindCollidersTouchingTheProbe()
     {
         Box("Left", new Vector3(-2, 0, 0), Vector3.One);
         Box("Right", new Vector3(2, 0, 0), Vector3.One, Layers.Resources);
@@ -162,7 +162,7 @@ public sealed class PhysicsQueryTests : PhysicsTestBase
     }
 
     [Fact]
-    public void Queries_see_objects_moved_and_resized_since_the_last_step()
+    public void QueriesSeeObjectsMovedAndResizedSinceTheLastStep()
     {
         var box = Box("Crate", new Vector3(0, 0, 5), Vector3.One);
         Runner.RunFrames(1);
@@ -182,7 +182,7 @@ public sealed class PhysicsQueryTests : PhysicsTestBase
     }
 
     [Fact]
-    public void A_shrinking_body_keeps_its_shape_in_step_with_its_scale()
+    public void AShrinkingBodyKeepsItsShapeInStepWithItsScale()
     {
         var chunk = Sphere("Chunk", new Vector3(0, 0, 5), 0.5f);
         var rb = Body(chunk, gravity: false);
@@ -208,7 +208,7 @@ public sealed class PhysicsQueryTests : PhysicsTestBase
     }
 
     [Fact]
-    public void Disabled_deactivated_and_destroyed_colliders_leave_the_queries()
+    public void DisabledDeactivatedAndDestroyedCollidersLeaveTheQueries()
     {
         var box = Box("Crate", new Vector3(0, 0, 5), Vector3.One);
         bool Hit() => Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out _);
@@ -231,7 +231,7 @@ public sealed class PhysicsQueryTests : PhysicsTestBase
     }
 
     [Fact]
-    public void Bounds_of_a_scaled_turned_box_cover_its_world_shape()
+    public void BoundsOfAScaledTurnedBoxCoverItsWorldShape()
     {
         var parent = Host.CreateObject("Parent", new Vector3(1, 2, 3));
         parent.Transform.LocalRotation = Rotations.AngleAxis(90f, Vector3.UnitY);
@@ -256,7 +256,7 @@ public sealed class PhysicsQueryTests : PhysicsTestBase
     }
 
     [Fact]
-    public void Bounds_of_spheres_and_capsules_follow_their_scale_rules()
+    public void BoundsOfSpheresAndCapsulesFollowTheirScaleRules()
     {
         var sphere = Sphere("Ball", new Vector3(0, 5, 0), 0.5f);
         sphere.Transform.LocalScale = new Vector3(1, 4, 2);
@@ -275,7 +275,7 @@ public sealed class PhysicsQueryTests : PhysicsTestBase
     }
 
     [Fact]
-    public void A_convex_collider_is_the_hull_of_its_points()
+    public void AConvexColliderIsTheHullOfItsPoints()
     {
         var obj = Host.CreateObject("Piece", new Vector3(0, 0, 5));
         var hull = obj.AddComponent<ConvexMeshCollider>();

@@ -15,7 +15,7 @@ public sealed class PhysicsTriggerTests : PhysicsTestBase
     }
 
     [Fact]
-    public void A_crossing_sends_enter_then_stay_every_step_then_one_exit_to_both_sides()
+    public void ACrossingSendsEnterThenStayEveryStepThenOneExitToBothSides()
     {
         var (ball, volume) = BallThroughVolume();
 
@@ -33,7 +33,7 @@ public sealed class PhysicsTriggerTests : PhysicsTestBase
     }
 
     [Fact]
-    public void Trigger_volumes_do_not_block_a_falling_body()
+    public void TriggerVolumesDoNotBlockAFallingBody()
     {
         Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), Layers.Ground);
         var volume = Box("Volume", new Vector3(0, 2, 0), new Vector3(4, 1, 4), trigger: true).Object.AddComponent<TriggerRecorder>();
@@ -49,7 +49,7 @@ public sealed class PhysicsTriggerTests : PhysicsTestBase
     }
 
     [Fact]
-    public void An_object_with_two_colliders_is_entered_once_per_collider_and_exits_once_per_collider()
+    public void AnObjectWithTwoCollidersIsEnteredOncePerColliderAndExitsOncePerCollider()
     {
         var sensor = Sphere("Sensor", new Vector3(0, 0, -5), 1f, trigger: true);
         Body(sensor, kinematic: true);
@@ -102,7 +102,7 @@ public sealed class PhysicsTriggerTests : PhysicsTestBase
     [InlineData(Removal.DeactivateParent)]
     [InlineData(Removal.DestroyObject)]
     [InlineData(Removal.DestroyCollider)]
-    public void Leaving_the_world_while_inside_sends_one_exit_to_the_other_side(Removal how)
+    public void LeavingTheWorldWhileInsideSendsOneExitToTheOtherSide(Removal how)
     {
         var volume = Box("Volume", Vector3.Zero, new Vector3(2, 2, 2), trigger: true).Object.AddComponent<TriggerRecorder>();
         var holder = Host.CreateObject("Holder", Vector3.Zero);
@@ -135,7 +135,7 @@ public sealed class PhysicsTriggerTests : PhysicsTestBase
     }
 
     [Fact]
-    public void A_collider_on_a_child_of_a_body_reports_to_its_own_object_and_to_the_body()
+    public void AColliderOnAChildOfABodyReportsToItsOwnObjectAndToTheBody()
     {
         var root = Host.CreateObject("Player", new Vector3(0, 0, -5));
         var rb = root.AddComponent<Rigidbody>();
@@ -158,7 +158,7 @@ public sealed class PhysicsTriggerTests : PhysicsTestBase
     }
 
     [Fact]
-    public void Colliders_of_one_body_or_one_fixed_object_never_pair_with_each_other()
+    public void CollidersOfOneBodyOrOneFixedObjectNeverPairWithEachOther()
     {
         var player = Host.CreateObject("Player", Vector3.Zero);
         player.AddComponent<CapsuleCollider>();
@@ -183,7 +183,7 @@ public sealed class PhysicsTriggerTests : PhysicsTestBase
     [Theory]
     [InlineData(false, 1)]
     [InlineData(true, 0)]
-    public void The_layer_matrix_decides_which_layers_pair(bool ignore, int expectedEnters)
+    public void TheLayerMatrixDecidesWhichLayersPair(bool ignore, int expectedEnters)
     {
         Physics.IgnoreLayerCollision(Layers.Default, Layers.Resources, ignore);
         var volume = Box("Volume", Vector3.Zero, new Vector3(2, 2, 2), trigger: true).Object.AddComponent<TriggerRecorder>();
@@ -197,7 +197,7 @@ public sealed class PhysicsTriggerTests : PhysicsTestBase
     }
 
     [Fact]
-    public void Making_a_collider_a_trigger_at_run_time_starts_reporting_and_stops_blocking()
+    public void MakingAColliderATriggerAtRunTimeStartsReportingAndStopsBlocking()
     {
         var ore = Box("Ore", Vector3.Zero, new Vector3(2, 2, 2));
         var log = ore.Object.AddComponent<TriggerRecorder>();
@@ -216,7 +216,7 @@ public sealed class PhysicsTriggerTests : PhysicsTestBase
     }
 
     [Fact]
-    public void A_handler_that_throws_is_logged_and_the_others_still_hear()
+    public void AHandlerThatThrowsIsLoggedAndTheOthersStillHear()
     {
         var volume = Box("Volume", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
         volume.Object.AddComponent<Thrower>();

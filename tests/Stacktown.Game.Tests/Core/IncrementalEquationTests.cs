@@ -19,13 +19,13 @@ public class IncrementalEquationTests
     [InlineData(0f, 4.0)]
     [InlineData(-50f, -10.0)]
     [InlineData(-100f, -10.0)]
-    public void Default_equation(float level, double expected)
+    public void DefaultEquation(float level, double expected)
     {
         Assert.Equal(expected, new IncrementalEquation().GetValue(level), Tolerance);
     }
 
     [Fact]
-    public void Defaults_match_the_authoring_table()
+    public void DefaultsMatchTheAuthoringTable()
     {
         var eq = new IncrementalEquation();
         Assert.Equal(0, eq.precisionZeroes);
@@ -44,7 +44,7 @@ public class IncrementalEquationTests
     }
 
     [Fact]
-    public void Results_are_single_precision_widened()
+    public void ResultsAreSinglePrecisionWidened()
     {
         var value = new IncrementalEquation().GetValue(51);
         Assert.Equal((double)(10f * 1.07f), value);
@@ -52,7 +52,7 @@ public class IncrementalEquationTests
     }
 
     [Fact]
-    public void Clamp_holds_the_last_curve_value()
+    public void ClampHoldsTheLastCurveValue()
     {
         var eq = new IncrementalEquation { clampWithinCurve = true };
         Assert.Equal(eq.GetValue(50), eq.GetValue(80));
@@ -68,14 +68,14 @@ public class IncrementalEquationTests
     [InlineData(IncrementalEquation.IncrementalType.PreviousPowerOfX, 52f, 10000.0)]
     [InlineData(IncrementalEquation.IncrementalType.PreviousMultiplyByX, 52f, 40.0)]
     [InlineData(IncrementalEquation.IncrementalType.PreviousMultiplyByX, 50.5f, 14.142136)]
-    public void Step_rules_beyond_the_curve(IncrementalEquation.IncrementalType type, float level, double expected)
+    public void StepRulesBeyondTheCurve(IncrementalEquation.IncrementalType type, float level, double expected)
     {
         var eq = new IncrementalEquation { equationType = type, xValue = 2 };
         Assert.Equal(expected, eq.GetValue(level), expected * 1e-6);
     }
 
     [Fact]
-    public void Power_of_x_that_overflows_ends_infinite_and_converts_to_zero()
+    public void PowerOfXThatOverflowsEndsInfiniteAndConvertsToZero()
     {
         var eq = new IncrementalEquation { equationType = IncrementalEquation.IncrementalType.PreviousPowerOfX, xValue = 2 };
         Assert.True(double.IsPositiveInfinity(eq.GetValue(1_000_000)));
@@ -83,7 +83,7 @@ public class IncrementalEquationTests
     }
 
     [Fact]
-    public void Growth_beyond_the_curve_ignores_curve_and_scale()
+    public void GrowthBeyondTheCurveIgnoresCurveAndScale()
     {
         var eq = new IncrementalEquation
         {
@@ -95,7 +95,7 @@ public class IncrementalEquationTests
     }
 
     [Fact]
-    public void Unknown_type_fails_only_beyond_the_curve()
+    public void UnknownTypeFailsOnlyBeyondTheCurve()
     {
         var eq = new IncrementalEquation { equationType = (IncrementalEquation.IncrementalType)7 };
         var error = Assert.Throws<InvalidOperationException>(() => eq.GetValue(51));
@@ -104,7 +104,7 @@ public class IncrementalEquationTests
     }
 
     [Fact]
-    public void Below_the_range_runs_onto_minus_vy_to_vx_minus_one()
+    public void BelowTheRangeRunsOntoMinusVyToVxMinusOne()
     {
         var eq = new IncrementalEquation { levelRangeValuesCurve = KeyframeCurve.Linear(0, 0, 1, 1) };
         Assert.Equal(4.0, eq.GetValue(0), Tolerance);
@@ -114,7 +114,7 @@ public class IncrementalEquationTests
     }
 
     [Fact]
-    public void Precision_zeroes_scale_the_curve_axes()
+    public void PrecisionZeroesScaleTheCurveAxes()
     {
         // The default 0…1 curve is already flat at 100 · 0.5, so the value is 1 / 100 of the way.
         var unitCurve = new IncrementalEquation { precisionZeroes = 2 };
@@ -133,7 +133,7 @@ public class IncrementalEquationTests
     [InlineData(25.5f, 7, 8, 7.5f)]
     [InlineData(1f, 5, 5, 5f)]
     [InlineData(51f, 10, 11, 10.7f)]
-    public void Int_float_and_amount_forms(float level, int floor, int ceiling, float asFloat)
+    public void IntFloatAndAmountForms(float level, int floor, int ceiling, float asFloat)
     {
         var eq = new IncrementalEquation();
         Assert.Equal(floor, eq.GetIntValue(level));
@@ -143,7 +143,7 @@ public class IncrementalEquationTests
     }
 
     [Fact]
-    public void Large_value_becomes_a_large_amount()
+    public void LargeValueBecomesALargeAmount()
     {
         var eq = new IncrementalEquation { valueRange = new Vector2(100, 3000), xValue = 1.1f };
         var amount = eq.GetAlphaNvalue(150);
@@ -152,7 +152,7 @@ public class IncrementalEquationTests
     }
 
     [Fact]
-    public void Master_curve_comes_from_the_scene()
+    public void MasterCurveComesFromTheScene()
     {
         using var folder = new TempFolder();
         using var host = new GameHost(new GameHostOptions { DataFolder = folder.Path });
@@ -171,7 +171,7 @@ public class IncrementalEquationTests
     }
 
     [Fact]
-    public void Generic_equation_converts_and_uses_the_curve_unscaled()
+    public void GenericEquationConvertsAndUsesTheCurveUnscaled()
     {
         Assert.Equal(7.5, new IncrementalEquation<double>().GetValue(25.5f), Tolerance);
         Assert.Equal(10.7f, new IncrementalEquation<float>().GetValue(51), Tolerance);
@@ -204,13 +204,13 @@ public class MoreMathsTests
 
     [Theory]
     [MemberData(nameof(Straight))]
-    public void Blerp_on_the_straight_line_eases_in_and_out(Vector3 start, Vector3 end, float t, Vector3 expected)
+    public void BlerpOnTheStraightLineEasesInAndOut(Vector3 start, Vector3 end, float t, Vector3 expected)
     {
         AssertClose(expected, MoreMaths.Blerp(start, end, t));
     }
 
     [Fact]
-    public void Blerp_with_a_control_height()
+    public void BlerpWithAControlHeight()
     {
         AssertClose(new Vector3(2, 1.5f, 2), MoreMaths.Blerp(Vector3.Zero, new Vector3(4, 0, 4), 2f, 0.5f));
         AssertClose(new Vector3(4, 1, 4), MoreMaths.Blerp(Vector3.Zero, new Vector3(4, 1, 4), 6f, 1f));
@@ -219,7 +219,7 @@ public class MoreMathsTests
     }
 
     [Fact]
-    public void Blerp_with_two_control_points_is_not_clamped()
+    public void BlerpWithTwoControlPointsIsNotClamped()
     {
         var p1 = new Vector3(0, 1, 0);
         var p2 = new Vector3(1, 1, 0);

@@ -29,13 +29,13 @@ public class LargeAmountTests
     [InlineData(123456789.0, 0, 123.456789, 2)]
     [InlineData(0.00002, 4, 0.02, 3)]
     [InlineData(0.000002, 4, 2.0, 2)]
-    public void Constructor_normalizes(double coefficient, int magnitude, double expectedCoefficient, int expectedMagnitude)
+    public void ConstructorNormalizes(double coefficient, int magnitude, double expectedCoefficient, int expectedMagnitude)
     {
         AssertAmount(expectedCoefficient, expectedMagnitude, new LargeAmount(coefficient, magnitude));
     }
 
     [Fact]
-    public void From_double_starts_at_magnitude_zero_and_zero_is_default()
+    public void FromDoubleStartsAtMagnitudeZeroAndZeroIsDefault()
     {
         AssertAmount(12.5, 1, new LargeAmount(12500));
         AssertAmount(-3, 0, new LargeAmount(-3));
@@ -76,7 +76,7 @@ public class LargeAmountTests
 
     [Theory]
     [MemberData(nameof(Arithmetic))]
-    public void Arithmetic_of_two_amounts(string op, LargeAmount a, LargeAmount b, double coefficient, int magnitude)
+    public void ArithmeticOfTwoAmounts(string op, LargeAmount a, LargeAmount b, double coefficient, int magnitude)
     {
         var result = op switch
         {
@@ -89,7 +89,7 @@ public class LargeAmountTests
     }
 
     [Fact]
-    public void Arithmetic_with_doubles_on_either_side()
+    public void ArithmeticWithDoublesOnEitherSide()
     {
         var a = new LargeAmount(2, 3);
         AssertAmount(3, 3, a * 1.5);
@@ -127,7 +127,7 @@ public class LargeAmountTests
 
     [Theory]
     [MemberData(nameof(Comparisons))]
-    public void Comparisons_follow_the_represented_value(LargeAmount a, LargeAmount b, int expected)
+    public void ComparisonsFollowTheRepresentedValue(LargeAmount a, LargeAmount b, int expected)
     {
         Assert.Equal(expected, Math.Sign(a.CompareTo(b)));
         Assert.Equal(-expected, Math.Sign(b.CompareTo(a)));
@@ -146,7 +146,7 @@ public class LargeAmountTests
     }
 
     [Fact]
-    public void Values_equal_in_different_forms_meet_in_a_hash_set()
+    public void ValuesEqualInDifferentFormsMeetInAHashSet()
     {
         var set = new HashSet<LargeAmount> { new(0.123, 1), new(0.5, 2) };
         Assert.Contains(new LargeAmount(123), set);
@@ -155,7 +155,7 @@ public class LargeAmountTests
     }
 
     [Fact]
-    public void Every_value_with_a_second_form_hashes_alike_in_both()
+    public void EveryValueWithASecondFormHashesAlikeInBoth()
     {
         // A lower form (c, m) has a twin (c / 1000, m + 1) for every c from 10 up, where c / 1000 is still normal.
         Gen.Double[10, 999.999].Select(Gen.Int[-3, 6]).Sample((c, m) =>
@@ -170,7 +170,7 @@ public class LargeAmountTests
     }
 
     [Fact]
-    public void Sums_and_order_agree_with_plain_doubles()
+    public void SumsAndOrderAgreeWithPlainDoubles()
     {
         Gen.Long[-1_000_000_000_000, 1_000_000_000_000].Select(Gen.Long[-1_000_000_000_000, 1_000_000_000_000]).Sample((x, y) =>
         {
@@ -192,7 +192,7 @@ public class LargeAmountTests
     [InlineData(0, 0, 0)]
     [InlineData(1, 103, double.PositiveInfinity)]
     [InlineData(1, -200, 0)]
-    public void Converts_to_double(double coefficient, int magnitude, double expected)
+    public void ConvertsToDouble(double coefficient, int magnitude, double expected)
     {
         var amount = new LargeAmount(coefficient, magnitude);
         Assert.Equal(expected, amount.ToDouble(), 1e-9);
@@ -225,7 +225,7 @@ public class LargeAmountTests
     [InlineData(5, -2, "F1", "5M\u1D57\u02B0")]
     [InlineData(1.5, -7, "F1", "1.50c\u1D57\u02B0")]
     [InlineData(1, 707, "F1", "1aaa")]
-    public void Display_text(double coefficient, int magnitude, string format, string expected)
+    public void DisplayText(double coefficient, int magnitude, string format, string expected)
     {
         Assert.Equal(expected, new LargeAmount(coefficient, magnitude).ToString(format));
     }
@@ -248,7 +248,7 @@ public class LargeAmountTests
     [InlineData(-1, "K\u1D57\u02B0")]
     [InlineData(-5, "a\u1D57\u02B0")]
     [InlineData(-31, "aa\u1D57\u02B0")]
-    public void Magnitude_names(int magnitude, string expected)
+    public void MagnitudeNames(int magnitude, string expected)
     {
         Assert.Equal(expected, LargeAmount.MagnitudeName(magnitude));
         Assert.EndsWith(expected, new LargeAmount(2, magnitude).ToString("F1"));
@@ -262,7 +262,7 @@ public class LargeAmountTests
     [InlineData(0.25, -1, "250")]
     [InlineData(12.345, 1, "12.3K")]
     [InlineData(521, 5, "521a")]
-    public void Plain_text_for_logs(double coefficient, int magnitude, string expected)
+    public void PlainTextForLogs(double coefficient, int magnitude, string expected)
     {
         var amount = new LargeAmount(coefficient, magnitude);
         Assert.Equal(expected, amount.ToString());
@@ -270,7 +270,7 @@ public class LargeAmountTests
     }
 
     [Fact]
-    public void Json_is_an_object_with_coefficient_then_magnitude()
+    public void JsonIsAnObjectWithCoefficientThenMagnitude()
     {
         var json = JsonSerializer.Serialize(new LargeAmount(12.345, 3), JsonOptions);
         using var document = JsonDocument.Parse(json);
@@ -287,7 +287,7 @@ public class LargeAmountTests
     }
 
     [Fact]
-    public void Json_round_trip_keeps_the_exact_value()
+    public void JsonRoundTripKeepsTheExactValue()
     {
         Gen.Double[-1e300, 1e300].Select(Gen.Int[-50, 50]).Sample((value, magnitude) =>
         {
@@ -313,7 +313,7 @@ public class LargeAmountTests
     }
 
     [Fact]
-    public void Json_from_a_file_without_a_normalized_form_is_normalized()
+    public void JsonFromAFileWithoutANormalizedFormIsNormalized()
     {
         var read = JsonSerializer.Deserialize<LargeAmount>("{\"coefficient\": 2500, \"magnitude\": 1}", JsonOptions);
         Assert.Equal(2.5, read.coefficient);

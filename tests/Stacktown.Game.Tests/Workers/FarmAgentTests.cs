@@ -55,7 +55,7 @@ public sealed class FarmAgentTests
 
     [Theory]
     [MemberData(nameof(Rows))]
-    public void Each_row_of_the_transition_table(Row row)
+    public void EachRowOfTheTransitionTable(Row row)
     {
         using var world = row.Field
             ? AgentWorld.Create(100, row.Storage, fields: (FieldPos, FieldSize, true))
@@ -104,7 +104,7 @@ public sealed class FarmAgentTests
     private static Vector3 Place(string name) => name == "storage" ? AgentWorld.StoragePosition : FieldPos;
 
     [Fact]
-    public void Chunks_past_the_full_load_are_ignored_and_raise_nothing()
+    public void ChunksPastTheFullLoadAreIgnoredAndRaiseNothing()
     {
         using var world = AgentWorld.Create(fields: (FieldPos, FieldSize, true));
         var agent = world.Spawn(Between);
@@ -122,7 +122,7 @@ public sealed class FarmAgentTests
     }
 
     [Fact]
-    public void A_worker_mines_carries_its_load_to_the_storage_and_comes_back_for_more()
+    public void AWorkerMinesCarriesItsLoadToTheStorageAndComesBackForMore()
     {
         using var world = AgentWorld.Create(fields: (FieldPos, FieldSize, true));
         var agent = world.Spawn(Between);
@@ -149,7 +149,7 @@ public sealed class FarmAgentTests
     }
 
     [Fact]
-    public void A_full_storage_makes_a_full_worker_wait_and_it_unloads_once_space_frees_up()
+    public void AFullStorageMakesAFullWorkerWaitAndItUnloadsOnceSpaceFreesUp()
     {
         using var world = AgentWorld.Create(fields: (FieldPos, FieldSize, true));
         var agent = world.Spawn(Between);
@@ -180,7 +180,7 @@ public sealed class FarmAgentTests
     }
 
     [Fact]
-    public void A_worker_whose_field_goes_barren_picks_another()
+    public void AWorkerWhoseFieldGoesBarrenPicksAnother()
     {
         // A one-deposit outcrop that does not grow back, and a field farther off.
         var small = (new Vector3(5f, 0f, 0f), new Vector3(2.5f, 2f, 2.5f), false);
@@ -204,7 +204,7 @@ public sealed class FarmAgentTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void The_field_choice_never_takes_the_farthest_of_two_or_more(int count)
+    public void TheFieldChoiceNeverTakesTheFarthestOfTwoOrMore(int count)
     {
         var fields = Enumerable.Range(0, count)
             .Select(i => (new Vector3(0f, 0f, 6f + 7f * i), new Vector3(3f, 2f, 3f), true))
@@ -235,7 +235,7 @@ public sealed class FarmAgentTests
     }
 
     [Fact]
-    public void A_worker_walking_through_a_locked_tile_and_the_storage_leaves_the_players_coins_and_the_storage_alone()
+    public void AWorkerWalkingThroughALockedTileAndTheStorageLeavesThePlayersCoinsAndTheStorageAlone()
     {
         using var world = AgentWorld.Create(fields: (FieldPos, FieldSize, true));
         TileBuilder tile = null!;
@@ -265,7 +265,7 @@ public sealed class FarmAgentTests
     }
 
     [Fact]
-    public void A_field_on_a_locked_tile_is_out_of_reach_until_the_tile_is_bought_and_the_ground_rebaked()
+    public void AFieldOnALockedTileIsOutOfReachUntilTheTileIsBoughtAndTheGroundRebaked()
     {
         var tileAt = new Vector3(0f, 0f, 8f);
         TileBuilder tile = null!;

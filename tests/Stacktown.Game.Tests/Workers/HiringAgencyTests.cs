@@ -13,7 +13,7 @@ public sealed class HiringAgencyTests
         folder + SaveManager.SAVE_DATA_PATH + SaveManager.CONSTRUCTION_DATA + agency.uniqueID.ToString("D") + HiringAgency.FileSuffix;
 
     [Fact]
-    public void A_first_start_writes_a_record_with_no_workers_before_any_purchase()
+    public void AFirstStartWritesARecordWithNoWorkersBeforeAnyPurchase()
     {
         using var folder = new TempFolder();
         using var world = AgentWorld.Create(folder: folder.Path, agency: true);
@@ -29,7 +29,7 @@ public sealed class HiringAgencyTests
     }
 
     [Fact]
-    public void Each_hire_costs_the_price_of_its_number_and_the_cap_stops_further_hires_even_with_coins()
+    public void EachHireCostsThePriceOfItsNumberAndTheCapStopsFurtherHiresEvenWithCoins()
     {
         using var world = AgentWorld.Create(agency: true);
         var agency = world.Agency!;
@@ -60,7 +60,7 @@ public sealed class HiringAgencyTests
     }
 
     [Fact]
-    public void A_hire_without_the_coins_changes_nothing()
+    public void AHireWithoutTheCoinsChangesNothing()
     {
         using var world = AgentWorld.Create(agency: true);
         var agency = world.Agency!;
@@ -74,7 +74,7 @@ public sealed class HiringAgencyTests
     }
 
     [Fact]
-    public void Workers_restart_with_their_loads_and_their_colours_by_hiring_order()
+    public void WorkersRestartWithTheirLoadsAndTheirColoursByHiringOrder()
     {
         using var folder = new TempFolder();
         var loads = new double[] { 7, 0, 3 };
@@ -110,7 +110,7 @@ public sealed class HiringAgencyTests
     }
 
     [Fact]
-    public void Edited_loads_come_back_between_nothing_and_a_full_load()
+    public void EditedLoadsComeBackBetweenNothingAndAFullLoad()
     {
         using var folder = new TempFolder();
         using (var first = AgentWorld.Create(folder: folder.Path, agency: true))
@@ -128,7 +128,7 @@ public sealed class HiringAgencyTests
     [InlineData(-3, 0)]
     [InlineData(2, 2)]
     [InlineData(400, AgencyContent.WorkerCap)]
-    public void An_edited_record_spawns_between_none_and_the_cap(int recorded, int expected)
+    public void AnEditedRecordSpawnsBetweenNoneAndTheCap(int recorded, int expected)
     {
         using var folder = new TempFolder();
         Guid id;

@@ -20,7 +20,7 @@ public sealed class TownAtWorkTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Fact]
-    public void Ten_minutes_of_the_town_at_work_fill_the_storage_keep_every_walker_on_the_ground_and_restore_as_saved()
+    public void TenMinutesOfTheTownAtWorkFillTheStorageKeepEveryWalkerOnTheGroundAndRestoreAsSaved()
     {
         TownSave.OpenSecondIsland(folder.Path);
         TownSave.FinishSite(folder.Path, "storage-north");
@@ -95,7 +95,7 @@ public sealed class TownAtWorkTests : IDisposable
     }
 
     [Fact]
-    public void The_player_keeps_mining_the_first_field_while_a_worker_mines_the_one_on_the_second_island()
+    public void ThePlayerKeepsMiningTheFirstFieldWhileAWorkerMinesTheOneOnTheSecondIsland()
     {
         TownSave.OpenSecondIsland(folder.Path);
         TownSave.HireWorkers(folder.Path, 0);

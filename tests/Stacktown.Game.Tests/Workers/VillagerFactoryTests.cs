@@ -8,7 +8,7 @@ namespace Stacktown.Game.Tests.Workers;
 public sealed class VillagerFactoryTests
 {
     [Fact]
-    public void A_walker_goes_round_a_wall_on_the_baked_ground_and_its_body_meets_a_trigger_on_the_way()
+    public void AWalkerGoesRoundAWallOnTheBakedGroundAndItsBodyMeetsATriggerOnTheWay()
     {
         using var world = LoopWorld.Create(new LoopWorld.Options { Player = false });
         var host = world.Host;
@@ -49,7 +49,7 @@ public sealed class VillagerFactoryTests
     [InlineData(2, "Teal")]
     [InlineData(4, "Yellow")]
     [InlineData(5, "Orange")]
-    public void Walkers_take_the_ai_colours_by_index_and_wrap_past_the_end(int index, string expected)
+    public void WalkersTakeTheAiColoursByIndexAndWrapPastTheEnd(int index, string expected)
     {
         using var world = LoopWorld.Create(new LoopWorld.Options { Player = false });
         var walker = VillagerFactory.Build(world.Host, "Walker", Vector3.Zero, VillagerFactory.AiColor(index));
@@ -62,7 +62,7 @@ public sealed class VillagerFactoryTests
     }
 
     [Fact]
-    public void The_walkers_figure_swings_the_pickaxe_and_its_hit_farms_for_the_farmer_on_the_root()
+    public void TheWalkersFigureSwingsThePickaxeAndItsHitFarmsForTheFarmerOnTheRoot()
     {
         using var world = LoopWorld.Create(new LoopWorld.Options { Player = false });
         var host = world.Host;
