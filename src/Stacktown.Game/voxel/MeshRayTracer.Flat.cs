@@ -229,36 +229,8 @@ public sealed partial class MeshRayTracer
                         ((negZ ? p.MaxZ1 : p.MinZ1) - nearZ) * invZ, ((negZ ? p.MinZ1 : p.MaxZ1) - farZ) * invZ);
                 }
 
-                var best = ray.distance;
-                var go0 = e0 < best;
-                var go1 = e1 < best;
-                if (go0 && go1)
+                if (Descend(e0, e1, ray.distance, p.Link0, p.Link1, links, entries, ref top, ref link))
                 {
-                    if (e1 < e0)
-                    {
-                        links[top] = p.Link0;
-                        entries[top++] = e0;
-                        link = p.Link1;
-                    }
-                    else
-                    {
-                        links[top] = p.Link1;
-                        entries[top++] = e1;
-                        link = p.Link0;
-                    }
-
-                    continue;
-                }
-
-                if (go0)
-                {
-                    link = p.Link0;
-                    continue;
-                }
-
-                if (go1)
-                {
-                    link = p.Link1;
                     continue;
                 }
             }
@@ -380,36 +352,8 @@ public sealed partial class MeshRayTracer
                 var e1 = (holds & 2) != 0
                     ? Entry1(((negZ ? p.MaxZ1 : p.MinZ1) - nearZ) * invZ, ((negZ ? p.MinZ1 : p.MaxZ1) - farZ) * invZ)
                     : float.PositiveInfinity;
-                var best = ray.distance;
-                var go0 = e0 < best;
-                var go1 = e1 < best;
-                if (go0 && go1)
+                if (Descend(e0, e1, ray.distance, p.Link0, p.Link1, links, entries, ref top, ref link))
                 {
-                    if (e1 < e0)
-                    {
-                        links[top] = p.Link0;
-                        entries[top++] = e0;
-                        link = p.Link1;
-                    }
-                    else
-                    {
-                        links[top] = p.Link1;
-                        entries[top++] = e1;
-                        link = p.Link0;
-                    }
-
-                    continue;
-                }
-
-                if (go0)
-                {
-                    link = p.Link0;
-                    continue;
-                }
-
-                if (go1)
-                {
-                    link = p.Link1;
                     continue;
                 }
             }
@@ -631,5 +575,48 @@ public sealed partial class MeshRayTracer
 
             link = links[--top];
         }
+    }
+
+    /// <summary>
+    /// Goes down to the nearer of a node's two boxes that still lie nearer than the best hit, keeping the other
+    /// on the stack; false when neither does.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Descend(float e0, float e1, float best, int link0, int link1, Span<int> links, Span<float> entries,
+        ref int top, ref int link)
+    {
+        var go0 = e0 < best;
+        var go1 = e1 < best;
+        if (go0 && go1)
+        {
+            if (e1 < e0)
+            {
+                links[top] = link0;
+                entries[top++] = e0;
+                link = link1;
+            }
+            else
+            {
+                links[top] = link1;
+                entries[top++] = e1;
+                link = link0;
+            }
+
+            return true;
+        }
+
+        if (go0)
+        {
+            link = link0;
+            return true;
+        }
+
+        if (go1)
+        {
+            link = link1;
+            return true;
+        }
+
+        return false;
     }
 }
