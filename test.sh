@@ -4,7 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages="xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libx11-xcb1 libxrandr2 libxcursor1 libxi6 libxinerama1 libxext6 fonts-dejavu-core"
+packages="xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libx11-xcb1 libxrandr2 libxcursor1 libxi6 libxinerama1 libxext6 libxtst6 fonts-dejavu-core"
 
 # A test that runs longer than this is taken as hung: its host is stopped and the run fails, naming it.
 hang_limit=(--blame-hang-timeout 5m --blame-hang-dump-type none)
