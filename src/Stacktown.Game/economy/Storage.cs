@@ -150,18 +150,11 @@ public sealed class Storage : Component, IInteractable, IUpgradable, ISaveable, 
     {
         for (var i = 0; i < gatheredResources.Count; i++)
         {
-            var stored = gatheredResources[i];
-            var taken = StoredResources.Takeable(stored);
-            if (!(taken.ToDouble() > 0))
-            {
-                continue;
-            }
-
             // Below one chunk's worth nothing flies; the totals are credited all the same.
-            var chunks = StoredResources.ChunksFor(taken.ToDouble());
-            StoredResources.HandOver(stored.resourceType, taken, Transform.Position, chunks, showChunks: chunks > 0);
-            stored.amount = taken == stored.amount ? LargeAmount.Zero : stored.amount - taken;
-            Save();
+            if (StoredResources.Empty(gatheredResources[i], Transform.Position, showSmallAmounts: false))
+            {
+                Save();
+            }
         }
 
         OnGatherTick?.Invoke();
@@ -189,8 +182,7 @@ public sealed class Storage : Component, IInteractable, IUpgradable, ISaveable, 
 
     public void Upgrade()
     {
-        var inventory = InventoryManager.Active;
-        if (IsLive(inventory) && !inventory!.SpendResouce(ResourceType.Coins, new LargeAmount(cost.GetValue(currentLevel))))
+        if (!StoredResources.PayForNextLevel(cost, currentLevel))
         {
             return;
         }

@@ -1,3 +1,4 @@
+using Orvel.MoreMaths;
 using System.Numerics;
 using System.Text;
 using Stacktown.Engine;
@@ -101,6 +102,35 @@ public static class StoredResources
         }
 
         return entry.amount <= room ? entry.amount : room;
+    }
+
+    /// <summary>
+    /// Hands over what the player can take of one stored entry and keeps the rest; false when nothing could
+    /// go. With <paramref name="showSmallAmounts"/> off, an amount below one chunk's worth is credited
+    /// without any chunk flying; on, the spawner shows the amount itself.
+    /// </summary>
+    public static bool Empty(Resource entry, Vector3 from, bool showSmallAmounts)
+    {
+        var taken = Takeable(entry);
+        if (!(taken.ToDouble() > 0))
+        {
+            return false;
+        }
+
+        var chunks = ChunksFor(taken.ToDouble());
+        HandOver(entry.resourceType, taken, from, chunks, showChunks: showSmallAmounts || chunks > 0);
+        entry.amount = taken == entry.amount ? LargeAmount.Zero : entry.amount - taken;
+        return true;
+    }
+
+    /// <summary>
+    /// Pays in coins for the level after <paramref name="level"/>; without an inventory levels are free. A
+    /// purchase that cannot be paid takes nothing.
+    /// </summary>
+    public static bool PayForNextLevel(IncrementalEquation cost, int level)
+    {
+        var inventory = InventoryManager.Active;
+        return !Component.IsLive(inventory) || inventory!.SpendResouce(ResourceType.Coins, new LargeAmount(cost.GetValue(level)));
     }
 
     /// <summary>

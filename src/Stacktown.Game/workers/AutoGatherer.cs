@@ -169,24 +169,17 @@ public sealed class AutoGatherer : Component, IInteractable, ISaveable, IUpgrada
     {
         for (var i = 0; i < gatheredResources.Count; i++)
         {
-            var entry = gatheredResources[i];
-            var taken = StoredResources.Takeable(entry);
-            if (!(taken.ToDouble() > 0))
-            {
-                continue;
-            }
-
             // Below a hundred the spawner shows the amount itself.
-            StoredResources.HandOver(entry.resourceType, taken, Transform.Position, StoredResources.ChunksFor(taken.ToDouble()), showChunks: true);
-            entry.amount = taken == entry.amount ? LargeAmount.Zero : entry.amount - taken;
-            Save();
+            if (StoredResources.Empty(gatheredResources[i], Transform.Position, showSmallAmounts: true))
+            {
+                Save();
+            }
         }
     }
 
     public void Upgrade()
     {
-        var inventory = InventoryManager.Active;
-        if (IsLive(inventory) && !inventory!.SpendResouce(ResourceType.Coins, new LargeAmount(cost.GetValue(currentLevel))))
+        if (!StoredResources.PayForNextLevel(cost, currentLevel))
         {
             return;
         }
