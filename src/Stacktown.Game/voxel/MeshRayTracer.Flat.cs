@@ -240,19 +240,9 @@ public sealed partial class MeshRayTracer
             }
 
             // Pop the next box still nearer than the best hit.
-            while (true)
+            if (!Pop(links, entries, ray.distance, ref top, ref link))
             {
-                if (top == 0)
-                {
-                    return;
-                }
-
-                top--;
-                if (entries[top] < ray.distance)
-                {
-                    link = links[top];
-                    break;
-                }
+                return;
             }
         }
     }
@@ -369,19 +359,9 @@ public sealed partial class MeshRayTracer
                 }
             }
 
-            while (true)
+            if (!Pop(links, entries, ray.distance, ref top, ref link))
             {
-                if (top == 0)
-                {
-                    return;
-                }
-
-                top--;
-                if (entries[top] < ray.distance)
-                {
-                    link = links[top];
-                    break;
-                }
+                return;
             }
         }
     }
@@ -615,6 +595,23 @@ public sealed partial class MeshRayTracer
         {
             link = link1;
             return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>Takes from the stack the next box still nearer than the best hit; false when none is left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Pop(Span<int> links, Span<float> entries, float best, ref int top, ref int link)
+    {
+        while (top > 0)
+        {
+            top--;
+            if (entries[top] < best)
+            {
+                link = links[top];
+                return true;
+            }
         }
 
         return false;
