@@ -188,7 +188,7 @@ public sealed class DrawList
 
             // So is an occluder that faded once: it stands by a path.
             s.Restless |= fade < 1f;
-            var mergeable = !s.Restless && !mesh.IsDynamic && mesh.VertexCount <= MaxMergedSourceVertices && s.StillFrames >= StableFrames;
+            var mergeable = r.Mergeable && !s.Restless && !mesh.IsDynamic && mesh.VertexCount <= MaxMergedSourceVertices && s.StillFrames >= StableFrames;
             if (!mergeable)
             {
                 LeaveBatch(ref s);

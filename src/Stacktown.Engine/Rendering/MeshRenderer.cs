@@ -17,6 +17,13 @@ public sealed class MeshRenderer : Component
     /// <summary>A renderer that stays in the world but is not drawn (hidden helpers).</summary>
     public bool Visible { get; set; } = true;
 
+    /// <summary>
+    /// False for what play moves, hides or swaps again and again (characters, flying and stacked cubes, ore
+    /// deposits, the shredder): it is drawn on its own or instanced with its mesh, never merged into its ground
+    /// cell, whose whole mesh would otherwise be rebuilt at each change.
+    /// </summary>
+    public bool Mergeable { get; set; } = true;
+
     /// <summary>Where the draw list keeps what it remembers of this renderer between frames.</summary>
     internal int DrawSlot = -1;
 

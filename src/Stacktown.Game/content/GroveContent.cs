@@ -173,6 +173,12 @@ public static class GroveContent
         particles.SimulationSpace = SimulationSpace.World;
         particles.Colors = new[] { Palette.Wood, TreeModels.CutWood, TreeModels.Greens[0], TreeModels.Greens[2] };
 
+        // It rises and sinks at every tree: merged, it would rebuild the ground's mesh each time.
+        foreach (var part in shredder.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            part.Mergeable = false;
+        }
+
         var manager = shredder.AddComponent<ShredderManager>();
         manager.shredParticle = particles;
         manager.shredStartPos = intake.Transform;

@@ -68,5 +68,6 @@ public static class ResourceModels
         var renderer = part.AddComponent<MeshRenderer>();
         renderer.Mesh = ChunkMeshes.BevelledCube;
         renderer.Color = color;
+        renderer.Mergeable = false;
     }
 }

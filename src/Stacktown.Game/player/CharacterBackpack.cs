@@ -427,6 +427,7 @@ public sealed class CharacterBackpack : Component, ISaveable
         var cube = Host.CreateObject("Cube", Transform);
         var renderer = cube.AddComponent<MeshRenderer>();
         renderer.Mesh = primitiveType;
+        renderer.Mergeable = false;
         if (mat != null)
         {
             mat.ApplyTo(renderer);

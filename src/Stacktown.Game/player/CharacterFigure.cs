@@ -78,6 +78,7 @@ public static class CharacterFigure
         var renderer = part.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.Color = color;
+        renderer.Mergeable = false;
         return renderer;
     }
 }

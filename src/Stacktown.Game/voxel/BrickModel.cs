@@ -123,6 +123,9 @@ public sealed class BrickModel
             var renderer = brick.AddComponent<MeshRenderer>();
             renderer.Mesh = Primitives.Cube;
             renderer.Color = cell.Color;
+
+            // A brick waits in the air, drops and is then drawn by its building's settled mesh.
+            renderer.Mergeable = false;
         }
     }
 

@@ -14,6 +14,7 @@ public static class ChunkFactory
     {
         var renderer = root.AddComponent<MeshRenderer>();
         renderer.Mesh = ChunkMeshes.BevelledCube;
+        renderer.Mergeable = false;
         root.AddComponent<BoxCollider>();
         root.AddComponent<Rigidbody>();
         root.AddComponent<BrokenChunk>();
@@ -24,6 +25,7 @@ public static class ChunkFactory
     {
         var renderer = root.AddComponent<MeshRenderer>();
         renderer.Mesh = ChunkMeshes.CoinDisc;
+        renderer.Mergeable = false;
         root.AddComponent<BrokenChunk>();
     });
 

@@ -119,6 +119,38 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void WhatIsNotMergeableIsNeverMergedAndItsChangesLeaveTheCellAlone()
+    {
+        var ground = Box("Ground", new Vector3(1, -0.5f, 1), new Vector3(8, 1, 8), Color.White);
+        var deposits = new List<MeshRenderer>();
+        for (var i = 0; i < 6; i++)
+        {
+            var d = Box($"Deposit {i}", new Vector3(i * 0.6f, 0.2f, 1), Vector3.One * 0.4f, Red, mesh: Primitives.Sphere1);
+            d.Mergeable = false;
+            deposits.Add(d);
+        }
+
+        Frames(DrawList.StableFrames + 2);
+        var builds = list.MergedBuilds;
+        Assert.Equal(24, MergedVertices());
+        Assert.DoesNotContain(list.Opaque.ToArray(), i => i.Source == ground);
+
+        // The six still deposits are one instanced item beside the merged ground.
+        var instanced = list.Opaque.ToArray().Single(i => i.Kind == DrawItemKind.Instanced);
+        Assert.Equal(6, instanced.InstanceCount);
+        Assert.Equal(2, list.DrawCalls);
+
+        // Mined, hidden and shown again: the ground's mesh is never rebuilt for them.
+        deposits[2].Transform.LocalScale *= 0.5f;
+        deposits[3].Visible = false;
+        Frames(3);
+        deposits[3].Visible = true;
+        Frames(DrawList.StableFrames + 2);
+        Assert.Equal(builds, list.MergedBuilds);
+        Assert.Equal(24, MergedVertices());
+    }
+
+    [Fact]
     public void RepeatsOfAMovingMeshAreOneInstancedItemWithTheirOwnColoursAndWhatIsOutOfViewIsLeftOut()
     {
         var movers = new List<MeshRenderer>();

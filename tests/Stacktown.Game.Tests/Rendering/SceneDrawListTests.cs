@@ -159,6 +159,49 @@ public sealed class SceneDrawListTests : IDisposable
     }
 
     [Fact]
+    public void StandingStillAndMiningAFieldLeaveTheGroundsMergedMeshesAlone()
+    {
+        // Each rebuild of a ground cell's mesh costs a frame over half a megabyte and a millisecond: the
+        // character standing still, deposits breaking and the cubes flying to his back must not cause one.
+        var field = session.Host.Scenes.FindObjectsOfType<ResourceField>().OrderBy(f => Vector3.Distance(f.Transform.Position, Body.Position)).First();
+        Frames(DrawList.StableFrames * 3);
+        var builds = list.MergedBuilds;
+
+        Place(field.Transform.Position);
+        var ore = InventoryManager.Active!.GetResource(ResourceType.Ore);
+        for (var i = 0; i < 40 && ore.CurrentResourceCount.ToDouble() < 12; i++)
+        {
+            Frames(30);
+        }
+
+        Assert.True(ore.CurrentResourceCount.ToDouble() >= 12, $"mined only {ore.CurrentResourceCount.ToDouble()}");
+        Frames(DrawList.StableFrames * 3);
+        Assert.Equal(builds, list.MergedBuilds);
+    }
+
+    [Fact]
+    public void BricksLandingOnASiteLeaveTheGroundsMergedMeshesAlone()
+    {
+        var site = Hall.unlockAreas[0].buildings[0];
+        Frames(DrawList.StableFrames * 3);
+        var builds = list.MergedBuilds;
+
+        // Fewer cubes than the site needs: every brick waits in the air, drops and settles, the site stays open.
+        // At the frame rate of a fast machine a waiting brick stands still for many frames.
+        session.Runner.FrameTime = 1f / 240f;
+        InventoryManager.Active!.AddResource(ResourceType.Ore, new LargeAmount(site.requiredResources[0].amount.ToDouble() / 3));
+        var trigger = site.GetComponent<BoxCollider>()!.Bounds;
+        Place(new Vector3(trigger.Center.X, 0f, trigger.Min.Z + 0.4f));
+        Frames(8 * 240);
+        Place(new Vector3(0, 0, -2));
+        Frames(DrawList.StableFrames * 3);
+
+        Assert.False(site.isUnlocked);
+        Assert.True(site.lastBuildIndex >= 10, $"only {site.lastBuildIndex} bricks built");
+        Assert.Equal(builds, list.MergedBuilds);
+    }
+
+    [Fact]
     public void NothingSeeThroughLiesWithAFaceInTheGrassPlane()
     {
         // A see-through piece shows its underside; in the plane of the grass top that face fights the grass
