@@ -69,6 +69,12 @@ public readonly struct LargeAmount : IComparable<LargeAmount>, IEquatable<LargeA
         return down < powersOfThousand.Length ? coefficient / powersOfThousand[down] : 0;
     }
 
+    /// <summary>
+    /// The whole units of a value, rounded towards zero; from a million millions up a double has no fraction
+    /// left to cut, so those values are returned as they are.
+    /// </summary>
+    public LargeAmount WholeUnits() => magnitude >= 5 ? this : new LargeAmount(Math.Truncate(ToDouble()));
+
     public static explicit operator double(LargeAmount amount) => amount.ToDouble();
 
     public static LargeAmount operator +(LargeAmount a, LargeAmount b) => AddScaled(a, b.coefficient, b.magnitude);

@@ -84,24 +84,26 @@ public static class StoredResources
     public static int ChunksFor(double amount) => (int)Math.Min(Math.Floor(amount / UnitsPerChunk), MaxChunks);
 
     /// <summary>
-    /// How much of <paramref name="entry"/> the player can take now: all of it, except ore beyond the room
-    /// left under the inventory's capacity, which stays where it is instead of being lost.
+    /// How much of <paramref name="entry"/> the player can take now: its whole units, except ore beyond the
+    /// room left under the inventory's capacity. The fraction and what does not fit stay where they are
+    /// instead of being lost; a fraction handed over would show as a credit of "+0" and no cube.
     /// </summary>
     public static LargeAmount Takeable(Resource entry)
     {
+        var whole = entry.amount.WholeUnits();
         var inventory = InventoryManager.Active;
         if (entry.resourceType == ResourceType.Coins || !Component.IsLive(inventory) || !inventory!.resources.ContainsKey(entry.resourceType))
         {
-            return entry.amount;
+            return whole;
         }
 
-        var room = inventory.inventoryCapacity - inventory.GetResource(entry.resourceType).CurrentResourceCount;
+        var room = (inventory.inventoryCapacity - inventory.GetResource(entry.resourceType).CurrentResourceCount).WholeUnits();
         if (!(room.ToDouble() > 0))
         {
             return LargeAmount.Zero;
         }
 
-        return entry.amount <= room ? entry.amount : room;
+        return whole <= room ? whole : room;
     }
 
     /// <summary>

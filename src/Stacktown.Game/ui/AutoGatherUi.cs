@@ -53,7 +53,8 @@ public sealed class AutoGatherUi : ScanPanel
         }
 
         // The texts are formatted only when their amount moved: the gatherer ticks every second, mostly unchanged.
-        var stored = First(gatherer.gatheredResources);
+        // Whole units, what walking in hands over: a store of 0.6 must not read "1".
+        var stored = First(gatherer.gatheredResources).WholeUnits();
         if (storedOreAmountText != null && (shownStored != stored || !string.Equals(storedOreAmountText.Content, shownStoredText, StringComparison.Ordinal)))
         {
             shownStoredText = stored.ToString("F2");

@@ -82,12 +82,19 @@ public sealed class ResourceDeltaFloats : Component
 
         var now = subscribed.GetResource(type).CurrentResourceCount;
         var delta = now - lane.Shown;
-        lane.Shown = now;
-        if (!delta.IsZero)
+
+        // A change that would read "+0" is not shown: it stays in the tally until the changes add up to a unit.
+        if (!Readable(delta))
         {
-            lane.Show(delta);
+            return;
         }
+
+        lane.Shown = now;
+        lane.Show(delta);
     }
+
+    /// <summary>Whether a change reads as more than zero in the counters' whole-number text.</summary>
+    private static bool Readable(LargeAmount delta) => delta.magnitude > 0 || (delta.magnitude == 0 && Math.Abs(delta.coefficient) > 0.5);
 
     /// <summary>The pooled floats of one counter.</summary>
     private sealed class Lane

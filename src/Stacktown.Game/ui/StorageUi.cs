@@ -42,6 +42,6 @@ public sealed class StorageUi : ScanPanel
             return;
         }
 
-        storedOreAmountText.Content = First(storrage.gatheredResources).ToString("F1") + " / " + First(storrage.resourceCapacity).ToString("F1");
+        storedOreAmountText.Content = First(storrage.gatheredResources).WholeUnits().ToString("F1") + " / " + First(storrage.resourceCapacity).ToString("F1");
     }
 }

@@ -186,6 +186,18 @@ public class LargeAmountTests
     }
 
     [Theory]
+    [InlineData(2.7, 0, 2.0, 0)]
+    [InlineData(0.4, 0, 0.0, 0)]
+    [InlineData(5.0, -1, 0.0, 0)] // 0.005
+    [InlineData(-1.5, 0, -1.0, 0)]
+    [InlineData(1.2349, 1, 1.234, 1)] // 1234.9
+    [InlineData(1.5, 7, 1.5, 7)] // far beyond any fraction a double keeps
+    public void WholeUnitsCutTheFractionTowardsZero(double coefficient, int magnitude, double expectedCoefficient, int expectedMagnitude)
+    {
+        AssertAmount(expectedCoefficient, expectedMagnitude, new LargeAmount(coefficient, magnitude).WholeUnits());
+    }
+
+    [Theory]
     [InlineData(1.5, 2, 1.5e6)]
     [InlineData(5, -1, 0.005)]
     [InlineData(-12, 1, -12000)]

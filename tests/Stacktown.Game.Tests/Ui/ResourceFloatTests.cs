@@ -77,6 +77,24 @@ public sealed class ResourceFloatTests : IDisposable
     }
 
     [Fact]
+    public void ChangesBelowAUnitShowNoZeroFloatButAddUpUntilTheyRead()
+    {
+        Inventory.AddResource(ResourceType.Ore, new LargeAmount(0.3));
+        session.Runner.RunFrames(1);
+        Assert.Empty(Shown(ResourceType.Ore));
+
+        Inventory.AddResource(ResourceType.Ore, new LargeAmount(0.3));
+        session.Runner.RunFrames(1);
+        Assert.Equal("+1", Assert.Single(Shown(ResourceType.Ore)).Content);
+
+        session.Runner.RunFrames((int)(ResourceDeltaFloats.Lifetime * 60) + 2);
+        Assert.True(Inventory.SpendResouce(ResourceType.Ore, new LargeAmount(0.2)));
+        session.Runner.RunFrames(1);
+        Assert.Empty(Shown(ResourceType.Ore));
+        Assert.DoesNotContain(Floats.FloatsOf(ResourceType.Ore), t => t.IsVisible && (t.Content == "+0" || t.Content == "-0"));
+    }
+
+    [Fact]
     public void OreCutAtTheCapacityShowsWhatWasReallyAdded()
     {
         var capacity = Inventory.inventoryCapacity.ToDouble();

@@ -177,7 +177,7 @@ public sealed class WorldPanelTests : IDisposable
         var store = storage.storrage!;
         store.resourceCapacity[0].amount = new LargeAmount(100);
         store.Store(new Resource(ResourceType.Ore, new LargeAmount(12.7)));
-        Assert.Equal("13 / 100", storage.storedOreAmountText!.Content);
+        Assert.Equal("12 / 100", storage.storedOreAmountText!.Content); // the whole units walking in hands over
         store.resourceCapacity[0].amount = new LargeAmount(1500);
         store.Store(new Resource(ResourceType.Ore, new LargeAmount(1600)));
         Assert.Equal("1.50K / 1.50K", storage.storedOreAmountText.Content);
@@ -186,7 +186,7 @@ public sealed class WorldPanelTests : IDisposable
         gatherer.gatherer!.resourcesGatheredPerMinute[0].amount = new LargeAmount(120);
         world.Runner.RunSeconds(1.1f);
         Assert.Equal("2/s", gatherer.orePerSecText!.Content);
-        Assert.Equal(gatherer.gatherer.gatheredResources[0].amount.ToString("F2"), gatherer.storedOreAmountText!.Content);
+        Assert.Equal(gatherer.gatherer.gatheredResources[0].amount.WholeUnits().ToString("F2"), gatherer.storedOreAmountText!.Content);
 
         // Under one a second the rate is given a minute, which whole numbers a second would show as "0/s".
         gatherer.gatherer.resourcesGatheredPerMinute[0].amount = new LargeAmount(1);

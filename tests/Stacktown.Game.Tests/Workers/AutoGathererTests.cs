@@ -127,7 +127,7 @@ public sealed class AutoGathererTests : IDisposable
     public void TheTimeAwayIsCreditedOnceAtStartUpToTheCapacity(double hoursAway, double credited)
     {
         var gatherer = world.AddGatherer("gatherer", 540);
-        gatherer.SpawnAndEmpty();
+        gatherer.gatheredResources[0].amount = LargeAmount.Zero;
 
         Restart(TimeSpan.FromHours(hoursAway), new ProducerWorld.Options { MaxMinutes = 24 * 60 });
         var after = world.AddGatherer("gatherer", 540);
@@ -153,6 +153,26 @@ public sealed class AutoGathererTests : IDisposable
         Assert.Equal(chunks, world.Chunks());
         // Emptied: only the seconds since then are in it.
         Assert.True(Stored(gatherer) <= 3 * gatherer.ProducedPerSecond(ResourceType.Ore).ToDouble(), $"the store was not emptied: {Stored(gatherer)}");
+    }
+
+    [Theory]
+    [InlineData(0.4, 0, 0.4)] // a fresh drill after a few seconds: nothing to take, and no "+0" credit
+    [InlineData(2.7, 2, 0.7)]
+    [InlineData(99.99, 99, 0.99)]
+    public void OnlyWholeUnitsAreHandedOverAndTheFractionStays(double stored, double taken, double left)
+    {
+        var gatherer = world.AddGatherer("gatherer", 540);
+        gatherer.gatheredResources[0].amount = new LargeAmount(stored);
+        var ore = world.Ore;
+        var credits = new List<double>();
+        world.Inventory!.OnResourceAdded += r => credits.Add(r.amount.ToDouble());
+
+        gatherer.Interact();
+
+        Assert.Equal(ore + taken, world.Ore, 9);
+        Assert.Equal(taken > 0 ? new[] { taken } : Array.Empty<double>(), credits);
+        Assert.Equal((int)taken, CharacterBackpack.Active!.CurIndex);
+        Assert.Equal(left, Stored(gatherer), 9);
     }
 
     [Fact]
