@@ -89,6 +89,7 @@ public sealed class DesktopApp : IDisposable
             var elapsed = options.FixedFrameTime ? 1f / 60f : Raylib.GetFrameTime();
             var updateStart = FrameStats.Now;
             host.Frame(elapsed);
+            input.Advance(elapsed);
             audio.Update();
             var drawStart = FrameStats.Now;
 
@@ -231,7 +232,7 @@ public sealed class DesktopApp : IDisposable
             }
         };
 
-        input = new InputBridge(host, options, sticky);
+        input = new InputBridge(host, options, sticky, previous: input);
         audio!.Attach(host);
         var menu = PauseMenu.Of(host);
         menu.SettingsChanged += () =>

@@ -16,16 +16,34 @@ internal sealed class InputBridge
     private bool mouseDown;
     private Vector2 lastMouse;
 
-    public InputBridge(GameHost host, DesktopOptions options, StickyMouseButtons? sticky = null)
+    // Scripted input runs on the game's clock in ticks of a 60 Hz clock, so a hold of S seconds walks as far
+    // at 200 frames a second as at 60; with a fixed frame time a tick is a frame.
+    private double clock;
+    private int tick = -1;
+    private int lastTick = -1;
+
+    // previous: the bridge of the game before a start-over; the script goes on where it was.
+    public InputBridge(GameHost host, DesktopOptions options, StickyMouseButtons? sticky = null, InputBridge? previous = null)
     {
         this.host = host;
         this.options = options;
         this.sticky = sticky;
+        if (previous != null)
+        {
+            clock = previous.clock;
+            tick = previous.tick;
+            lastTick = previous.lastTick;
+        }
     }
+
+    /// <summary>Moves the script's clock on by the game time of a frame just run.</summary>
+    public void Advance(float elapsed) => clock += Math.Min(elapsed, GameTime.MaxDeltaTime);
 
     public void Poll(int frame)
     {
         var input = host.Input;
+        lastTick = tick;
+        tick = options.FixedFrameTime ? frame : (int)Math.Floor(clock * 60.0 + 1e-9);
 
         // The key queue holds every press of the frame, so a tap shorter than a frame still counts.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
@@ -66,11 +84,11 @@ internal sealed class InputBridge
         }
 
         PollMouse(input);
-        input.MoveAxis = MoveAxis(frame);
+        input.MoveAxis = MoveAxis(options.FixedFrameTime ? (frame - 30) / 60f : (float)(clock - 0.5));
 
         foreach (var at in options.ClickActions)
         {
-            if (frame == 30 + (int)(at * 60f))
+            if (Due(at))
             {
                 ClickAction();
             }
@@ -78,7 +96,7 @@ internal sealed class InputBridge
 
         foreach (var at in options.TapActions)
         {
-            if (frame == 30 + (int)(at * 60f))
+            if (Due(at))
             {
                 TapAction();
             }
@@ -86,7 +104,7 @@ internal sealed class InputBridge
 
         foreach (var (key, seconds) in options.Presses)
         {
-            if (frame == 30 + (int)(seconds * 60f))
+            if (Due(seconds))
             {
                 input.QueueKeyDown(key);
                 input.QueueKeyUp(key);
@@ -95,7 +113,7 @@ internal sealed class InputBridge
 
         foreach (var (x, y, seconds) in options.Clicks)
         {
-            if (frame == 30 + (int)(seconds * 60f))
+            if (Due(seconds))
             {
                 var point = new Vector2(x, y);
                 input.QueueFinger(new FingerEvent(7, FingerPhase.Down, point));
@@ -103,11 +121,19 @@ internal sealed class InputBridge
             }
         }
 
-        if (options.TapDebug && frame == 30)
+        if (options.TapDebug && Due(0))
         {
             input.QueueKeyDown(Key.A);
             input.QueueKeyUp(Key.A);
         }
+    }
+
+    // Whether a scripted event at this many seconds after the script's start falls in this frame: each fires
+    // once, also when a slow frame passes several ticks.
+    private bool Due(float seconds)
+    {
+        var at = 30 + (int)(seconds * 60f);
+        return at > lastTick && at <= tick;
     }
 
     /// <summary>Face buttons of any connected pad arrive as keys, so the game reads them like the keyboard.</summary>
@@ -197,15 +223,15 @@ internal sealed class InputBridge
         lastMouse = pos;
     }
 
-    private Vector2 MoveAxis(int frame)
+    // elapsed: seconds of the script, which starts half a second after the game.
+    private Vector2 MoveAxis(float elapsed)
     {
-        if (options.DriveSeconds > 0 && frame < options.DriveSeconds * 60f + 30 && frame >= 30)
+        if (options.DriveSeconds > 0 && elapsed >= 0 && elapsed < options.DriveSeconds)
         {
             return new Vector2(0, 1);
         }
 
-        // Scripted holds, counted in frames of a 60 Hz clock from half a second after start.
-        var elapsed = (frame - 30) / 60f;
+        // Scripted holds, one after the other.
         if (elapsed >= 0)
         {
             foreach (var (mx, my, seconds) in options.Moves)

@@ -199,6 +199,27 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void AScriptedHoldWalksAsFarUncappedAsAtAFixedFrameTime()
+    {
+        // Holds are in seconds of game time: drawing as fast as the machine can must not shorten the walk.
+        Assert.True(DesktopProgram.HasDisplay, "There is no display: run the tests with ./test.sh, which starts Xvfb when needed.");
+        float WalkedZ(params string[] timing)
+        {
+            var args = new List<string> { "--data-dir", Path.Combine(folder, timing[0].TrimStart('-')), "--moves", "0,1,1.5" };
+            args.AddRange(timing);
+            var (exit, output) = DesktopProgram.Run(TimeSpan.FromMinutes(3), args.ToArray());
+            Assert.True(exit == 0, $"exit code {exit}\n{output}");
+            var line = output.Split('\n').Single(l => l.StartsWith("Player at ", StringComparison.Ordinal));
+            return float.Parse(line.Split(' ')[4], System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        var fixedTime = WalkedZ("--fixed-frame-time", "--frames", "240");
+        var uncapped = WalkedZ("--uncapped", "--seconds", "4");
+        Assert.True(fixedTime > 4f, $"the fixed-time walk reached only z = {fixedTime}");
+        Assert.InRange(uncapped, fixedTime * 0.8f, fixedTime * 1.2f);
+    }
+
+    [Fact]
     public void AnUncappedRunWritesAReportOfTheFramesAfterTheWarmUp()
     {
         Assert.True(DesktopProgram.HasDisplay, "There is no display: run the tests with ./test.sh, which starts Xvfb when needed.");
