@@ -23,7 +23,7 @@ public static class OnboardingContent
         PersistentId.Add(root, Key);
 
         var arrow = root.CreateChild("Arrow");
-        BuildArrow(arrow);
+        var model = BuildArrow(arrow);
 
         var canvasObj = root.CreateChild("Tutorial");
         canvasObj.AddComponent<Canvas>().SortingOrder = 5;
@@ -47,12 +47,13 @@ public static class OnboardingContent
         manager.BridgeTrans = bridge;
         manager.HouseTrans = house;
         manager.arrowTransform = arrow;
+        manager.arrowModel = model;
         manager.tutText = text;
         return manager;
     }
 
     /// <summary>A flat gold arrow lying on the ground, pointing along +z from just in front of the feet.</summary>
-    private static void BuildArrow(SceneObject root)
+    private static SceneObject BuildArrow(SceneObject root)
     {
         // The manager pulses the arrow object's own scale; the model inside is sized to read at the camera's distance.
         var arrow = root.CreateChild("Model");
@@ -67,5 +68,6 @@ public static class OnboardingContent
 
         Box(arrow, "Tip", new Vector3(0f, height * 0.4f, 1.5f), new Vector3(0.22f, height * 0.8f, 0.22f), ArrowEdge)
             .Transform.LocalRotation = Rotations.Euler(0f, 45f, 0f);
+        return arrow;
     }
 }

@@ -30,6 +30,12 @@ public sealed class OnboardingManager : Component
     /// <summary>The arrow sits this far above the feet, clear of the ground.</summary>
     public const float ArrowLift = 0.025f;
 
+    /// <summary>
+    /// How far the arrow's model slides out along its direction when it points straight away from the camera:
+    /// at the feet it would lie behind the body and the cube stack, where the player cannot see it.
+    /// </summary>
+    public const float ArrowAwayPush = 1.1f;
+
     public static readonly Vector3 ArrowSmallScale = new(0.95f);
     public static readonly Vector3 ArrowLargeScale = new(1.15f);
 
@@ -40,6 +46,9 @@ public sealed class OnboardingManager : Component
     public SceneObject? BridgeTrans;
     public SceneObject? HouseTrans;
     public SceneObject? arrowTransform;
+
+    /// <summary>The arrow's model under <see cref="arrowTransform"/>, slid out when it points away from the camera.</summary>
+    public SceneObject? arrowModel;
     public Text? tutText;
     public SceneObject? currentTrackingTransform;
     public bool tutInitialized;
@@ -96,6 +105,25 @@ public sealed class OnboardingManager : Component
         arrow.Position = feet + Vector3.UnitY * ArrowLift;
         arrow.LocalScale = Vector3.Lerp(ArrowSmallScale, ArrowLargeScale, InGameUiManager.PingPong(Time.Time, 1f));
         arrow.Rotation = MathU.LookRotationWithSameY(feet, currentTrackingTransform!.Transform.Position);
+        if (arrowModel != null)
+        {
+            arrowModel.Transform.LocalPosition = new Vector3(0f, 0f, ArrowAwayPush * AwayFromCamera(arrow.Forward));
+        }
+    }
+
+    /// <summary>How much a direction on the ground points away from the camera: 1 straight away, 0 across or towards it.</summary>
+    private static float AwayFromCamera(Vector3 direction)
+    {
+        var camera = Camera.Main;
+        var view = camera != null ? camera.Transform.Forward : Vector3.UnitZ;
+        view.Y = 0f;
+        direction.Y = 0f;
+        if (view.LengthSquared() < 1e-8f || direction.LengthSquared() < 1e-8f)
+        {
+            return 0f;
+        }
+
+        return MathF.Max(0f, Vector3.Dot(Vector3.Normalize(view), Vector3.Normalize(direction)));
     }
 
     public void Load()

@@ -45,6 +45,42 @@ public sealed class OnboardingTests : IDisposable
         Assert.Same(target, Manager.currentTrackingTransform);
     }
 
+    [Theory]
+    [InlineData(0f, -6f, true)] // the tree lies straight away from the camera
+    [InlineData(4f, 0f, false)] // across the view
+    public void TheArrowHeadShowsAboveTheCharacterAndAFullStackWhenPointingAwayFromTheCamera(float dx, float dz, bool away)
+    {
+        session = GameSession.StartInWorld(folder.Path);
+        var tree = Manager.treeTrans!.Transform.Position;
+        var body = CharacterMovement.Active!.GetPlayerTransform;
+        var spot = new Vector3(tree.X + dx, 0f, tree.Z + dz);
+        body.Position = spot;
+        CharacterMovement.Active.lastRegisteredGroundSpot = spot;
+        var backpack = CharacterBackpack.Active!;
+        backpack.AddCubes(backpack.BackpackCapacity);
+        Session.Runner.RunSeconds(3f); // the camera catches up
+
+        var model = Manager.arrowModel!.Transform;
+        Assert.Equal(away ? OnboardingManager.ArrowAwayPush : 0f, model.LocalPosition.Z, 1);
+        if (!away)
+        {
+            return;
+        }
+
+        // The head's barbs, what reads as "this way", are drawn higher on the screen than the top of the stack.
+        var camera = Camera.Main!;
+        var feet = body.Position;
+        var top = MathF.Max(feet.Y + 1.8f, backpack.GetEmptyTopPos().Y + backpack.CubeSizeY * 0.5f);
+        var silhouetteTop = camera.WorldToViewportPoint(feet with { Y = top }).Y;
+        var barbs = model.Children.Where(c => c.Object.Name == "Head").ToList();
+        Assert.Equal(2, barbs.Count);
+        Assert.All(barbs, barb =>
+        {
+            var y = camera.WorldToViewportPoint(barb.Position).Y;
+            Assert.True(y < silhouetteTop, $"a barb at {y:F3} of the view's height is hidden behind the character and his stack, whose top is at {silhouetteTop:F3}");
+        });
+    }
+
     [Fact]
     public void TheFirstStartWalksFromTheTreeToTheHouseWithTwoGiftsAndClosesForGood()
     {
