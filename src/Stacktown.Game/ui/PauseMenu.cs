@@ -31,9 +31,10 @@ public sealed class PauseMenu : IEngineSystem
 
     public static readonly string[] HowToPlayLines =
     {
-        "Pull trees and mine ore: the cubes stack up on your back.",
+        "Pull a tree: press the action button beside it, then walk away from it.",
+        "Walk into ore to mine it. The cubes stack up on your back.",
         "Sell them for coins, feed construction sites and buy land tiles.",
-        "Finish an island's sites to raise the town hall and open the bridge.",
+        "Finish an island's sites and land to raise the town hall and open the bridge.",
     };
 
     public static readonly string[] ControlLines =
