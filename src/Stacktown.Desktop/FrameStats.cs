@@ -11,6 +11,7 @@ namespace Stacktown.Desktop;
 internal sealed class FrameStats
 {
     public const double WarmUpSeconds = 3.0;
+    private readonly double warmUpSeconds;
     private const int Capacity = 1 << 18;
 
     private readonly float[] frameMs = new float[Capacity];
@@ -20,12 +21,23 @@ internal sealed class FrameStats
     private readonly int[] drawCalls = new int[Capacity];
     private readonly int[] triangles = new int[Capacity];
     private readonly long startTicks = Stopwatch.GetTimestamp();
+
+    /// <param name="warmUpSeconds">How long after the start frames are left out of the report.</param>
+    public FrameStats(double warmUpSeconds = WarmUpSeconds)
+    {
+        this.warmUpSeconds = warmUpSeconds;
+    }
     private long lastFrameTicks;
     private long measureStartTicks;
     private long measureEndTicks;
     private int count;
     private int gcAtStart;
     private long bytesAtStart;
+
+    // Taken at the end of the last measured frame: what the program does after it (saving on the way out,
+    // writing this report) is not a frame's.
+    private int gcAtEnd;
+    private long bytesAtEnd;
     private bool measuring;
 
     // The overlay's rolling figures over about the last second.
@@ -83,7 +95,7 @@ internal sealed class FrameStats
 
         if (!measuring)
         {
-            if ((now - startTicks) / (double)Stopwatch.Frequency < WarmUpSeconds)
+            if ((now - startTicks) / (double)Stopwatch.Frequency < warmUpSeconds)
             {
                 return;
             }
@@ -93,6 +105,8 @@ internal sealed class FrameStats
             measureStartTicks = now;
             gcAtStart = GC.CollectionCount(0);
             bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+            gcAtEnd = gcAtStart;
+            bytesAtEnd = bytesAtStart;
             return;
         }
 
@@ -106,6 +120,8 @@ internal sealed class FrameStats
             triangles[count] = tris;
             count++;
             measureEndTicks = now;
+            gcAtEnd = GC.CollectionCount(0);
+            bytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
         }
     }
 
@@ -113,7 +129,7 @@ internal sealed class FrameStats
     public string ReportJson()
     {
         var seconds = count == 0 ? 0 : (measureEndTicks - measureStartTicks) / (double)Stopwatch.Frequency;
-        var bytes = measuring ? GC.GetAllocatedBytesForCurrentThread() - bytesAtStart : 0;
+        var bytes = bytesAtEnd - bytesAtStart;
         var sb = new StringBuilder();
         sb.Append('{');
         Field(sb, "frames", count).Append(',');
@@ -124,7 +140,7 @@ internal sealed class FrameStats
         Percentiles(sb, "draw_ms", drawMs).Append(',');
         MeanMax(sb, "draw_calls", drawCalls).Append(',');
         MeanMax(sb, "triangles", triangles).Append(',');
-        Field(sb, "gc0", measuring ? GC.CollectionCount(0) - gcAtStart : 0).Append(',');
+        Field(sb, "gc0", gcAtEnd - gcAtStart).Append(',');
         Field(sb, "allocated_bytes_per_frame", count > 0 ? Round((double)bytes / count) : 0);
         sb.Append('}');
         return sb.ToString();
