@@ -505,10 +505,10 @@ public static class WorldLayout
     }
 
     /// <summary>What opens the first bridge: its own deck and the starting island's fenced tiles.</summary>
-    public const string FirstBridgeNeeds = "Build the deck and buy the fenced land";
+    public const string FirstBridgeNeeds = "Build the deck and\nbuy the fenced land";
 
     /// <summary>What opens the second bridge: everything of the north island.</summary>
-    public const string SecondBridgeNeeds = "Build and buy all of this island";
+    public const string SecondBridgeNeeds = "Build and buy\nall of this island";
 
     /// <summary>
     /// The closed bridge's card: what it needs on top, its level below ("Unlocks at Level 2"), so it reads as
@@ -516,13 +516,14 @@ public static class WorldLayout
     /// </summary>
     private static Text BuildBridgeCard(SceneObject bridge, Vector3 localPosition, string needs)
     {
-        var card = WorldCards.Build(bridge, "Level Card", localPosition, new Vector2(420, 104), fontSize: 24f);
+        // The needs take two lines: on one, the card's width shrank them to a size that could not be read at 720p.
+        var card = WorldCards.Build(bridge, "Level Card", localPosition, new Vector2(420, 150), fontSize: 30f);
         card.Text.Content = needs;
         card.Text.Bold = false;
-        card.Text.RectTransform!.Stretch(left: 14, top: 10, right: 14, bottom: 54);
+        card.Text.RectTransform!.Stretch(left: 14, top: 10, right: 14, bottom: 68);
 
         var levelObj = card.Panel.CreateChild("Level");
-        levelObj.AddComponent<RectTransform>().Stretch(left: 14, top: 44, right: 14, bottom: 8);
+        levelObj.AddComponent<RectTransform>().Stretch(left: 14, top: 86, right: 14, bottom: 8);
         var level = levelObj.AddComponent<Text>();
         level.FontSize = WorldCards.FontSize;
         level.Bold = true;
