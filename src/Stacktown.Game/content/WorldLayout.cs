@@ -228,7 +228,7 @@ public static class WorldLayout
         BuildFence(look, FenceSide);
 
         // Beside the fence, not under it: the panel outlives the fence by a moment once the tile is bought.
-        var card = WorldCards.Build(obj, "Price", new Vector3(0, 1.5f, 0), new Vector2(300, 64), Sprites.Coin);
+        var card = WorldCards.Build(obj, "Price", new Vector3(0, TilePriceHeight, 0), new Vector2(300, 64), Sprites.Coin);
         var panel = card.Canvas.AddComponent<UnlockableTileUi>();
         panel.uiRoot = card.Panel;
         panel.amountText = card.Text;
@@ -503,6 +503,12 @@ public static class WorldLayout
             }
         }
     }
+
+    /// <summary>
+    /// How high a locked tile's price card floats over its centre: clear above the head of a character standing
+    /// there to pay, whom a lower card covered just as the price began to count.
+    /// </summary>
+    public const float TilePriceHeight = 2.6f;
 
     /// <summary>What opens the first bridge: its own deck and the starting island's fenced tiles.</summary>
     public const string FirstBridgeNeeds = "Build the deck and\nbuy the fenced land";

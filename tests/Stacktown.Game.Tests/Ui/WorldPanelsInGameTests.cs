@@ -63,6 +63,29 @@ public sealed class WorldPanelsInGameTests : IDisposable
     }
 
     [Fact]
+    public void ATilesPriceShowsAboveTheHeadOfTheCharacterStandingOnItToPay()
+    {
+        // The two locked tiles nearest the start.
+        var start = Body.Position;
+        var tiles = session.Host.Scenes.FindObjectsOfType<UnlockableTileUi>(includeInactive: true)
+            .Where(t => t.Transform.Parent!.Object.ActiveInHierarchy)
+            .OrderBy(t => Vector3.Distance(t.Transform.Position.WithYZero(), start.WithYZero())).Take(2).ToList();
+        Assert.Equal(2, tiles.Count);
+        foreach (var tile in tiles)
+        {
+            Place(tile.Transform.Position.WithYZero());
+            session.Runner.RunSeconds(3f); // the camera catches up
+            Assert.True(tile.Object.ActiveSelf, $"the price of {tile.Transform.Parent!.Object.Name} is not shown to the character on it");
+
+            var camera = Camera.Main!;
+            var cardHalfHeight = tile.Transform.Object.GetComponent<Stacktown.Engine.UI.RectTransform>()!.SizeDelta.Y * 0.5f / 100f;
+            var cardBottom = camera.WorldToViewportPoint(tile.Transform.Position - camera.Transform.Up * cardHalfHeight).Y;
+            var headTop = camera.WorldToViewportPoint(Body.Position + new Vector3(0f, 1.9f, 0f)).Y;
+            Assert.True(cardBottom < headTop, $"the price of {tile.Transform.Parent!.Object.Name} reaches down to {cardBottom:F3} of the view, over the head at {headTop:F3}");
+        }
+    }
+
+    [Fact]
     public void AFinishedStorageSiteBringsAStoragePanelThatShowsToAPlayerAtItsDoor()
     {
         var site = session.Host.Scenes.FindObjectsOfType<ConstructionBuilder>().Single(s => s.GetGuid() == PersistentId.FromKey("site/storage-north"));
