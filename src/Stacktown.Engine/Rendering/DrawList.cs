@@ -32,6 +32,12 @@ public sealed class DrawList
 
     private const int MaxMergedVertices = ushort.MaxValue;
 
+    /// <summary>
+    /// Faded pieces of one mesh are drawn one by one, each sorted by its own depth, up to this many; more (the
+    /// bricks of a house going up around the character) become one instanced see-through item.
+    /// </summary>
+    public const int FadedInstancingFrom = 8;
+
     private static readonly Color shadowColor = new(0.05f, 0.1f, 0.05f, 1f);
 
     private readonly GameHost host;
@@ -50,6 +56,7 @@ public sealed class DrawList
     private int transparentCount;
     private Matrix4x4[] instanceWorlds = new Matrix4x4[1024];
     private Color[] instanceColors = new Color[1024];
+    private Pending[] pendingByInstance = new Pending[1024];
     private int instanceCount;
 
     // Small meshes waiting to be grouped into instanced items.
@@ -204,7 +211,12 @@ public sealed class DrawList
             }
 
             var color = r.Color;
-            if (fade < 1f || color.a < 0.999f)
+            if (fade < 1f && color.a >= 0.999f && !mesh.IsDynamic && mesh.VertexCount <= MaxMergedSourceVertices)
+            {
+                color.a *= fade;
+                AddPending(mesh, world, color, r.Unlit, transparentGroup: true, r, caster: false, faded: true, s.Bounds.Center);
+            }
+            else if (fade < 1f || color.a < 0.999f)
             {
                 color.a *= fade;
                 AddTransparent(new DrawItem(DrawItemKind.Single, mesh, world, color, r.Unlit, fade < 1f, 0, 0, r), s.Bounds.Center, eye);
@@ -515,14 +527,15 @@ public sealed class DrawList
         }
     }
 
-    private void AddPending(Mesh mesh, in Matrix4x4 world, Color color, bool unlit, bool transparentGroup, object? source, bool caster)
+    private void AddPending(Mesh mesh, in Matrix4x4 world, Color color, bool unlit, bool transparentGroup, object? source, bool caster,
+        bool faded = false, Vector3 center = default)
     {
         if (pendingCount == pending.Length)
         {
             Array.Resize(ref pending, pending.Length * 2);
         }
 
-        var key = new GroupKey(mesh, unlit, transparentGroup, caster && !transparentGroup);
+        var key = new GroupKey(mesh, unlit, transparentGroup, caster && !transparentGroup, faded);
         if (!groupIndex.TryGetValue(key, out var g))
         {
             g = groups.Count;
@@ -537,8 +550,9 @@ public sealed class DrawList
         }
 
         group.Count++;
+        group.CenterSum += center;
         groups[g] = group;
-        pending[pendingCount++] = new Pending(g, world, color);
+        pending[pendingCount++] = new Pending(g, world, color, faded ? source : null, center);
     }
 
     private void FlushGroups(Vector3 eye)
@@ -559,6 +573,7 @@ public sealed class DrawList
             var size = Math.Max(total, instanceWorlds.Length * 2);
             instanceWorlds = new Matrix4x4[size];
             instanceColors = new Color[size];
+            pendingByInstance = new Pending[size];
         }
 
         for (var i = 0; i < pendingCount; i++)
@@ -569,6 +584,7 @@ public sealed class DrawList
             groups[p.Group] = group;
             instanceWorlds[at] = p.World;
             instanceColors[at] = p.Color;
+            pendingByInstance[at] = p;
         }
 
         instanceCount = total;
@@ -581,6 +597,21 @@ public sealed class DrawList
             }
 
             var key = group.Key;
+            if (key.Faded && group.Count < FadedInstancingFrom)
+            {
+                // A few faded pieces (a house's walls and roof): each on its own, sorted by its own depth.
+                for (var i = group.First; i < group.First + group.Count; i++)
+                {
+                    ref readonly var p = ref pendingByInstance[i];
+                    AddTransparent(new DrawItem(DrawItemKind.Single, key.Mesh, instanceWorlds[i], instanceColors[i], key.Unlit, true, 0, 0, p.Source), p.Center, eye);
+                }
+
+                group.Count = 0;
+                group.CenterSum = Vector3.Zero;
+                groups[g] = group;
+                continue;
+            }
+
             DrawItem item;
             if (group.Count == 1)
             {
@@ -589,10 +620,15 @@ public sealed class DrawList
             }
             else
             {
-                item = new DrawItem(DrawItemKind.Instanced, key.Mesh, Matrix4x4.Identity, Color.White, key.Unlit, false, group.First, group.Count, null) { CastsShadow = key.Caster };
+                item = new DrawItem(DrawItemKind.Instanced, key.Mesh, Matrix4x4.Identity, Color.White, key.Unlit, key.Faded, group.First, group.Count, null) { CastsShadow = key.Caster };
             }
 
-            if (key.Transparent)
+            if (key.Faded)
+            {
+                // Many faded pieces of one mesh: one see-through item, sorted by where they stand on average.
+                AddTransparent(item, group.CenterSum / group.Count, eye);
+            }
+            else if (key.Transparent)
             {
                 // Shadows and fading particles lie near the ground: drawn before other see-through things.
                 AddTransparent(item, eye + new Vector3(0, 1e6f, 0), eye);
@@ -603,6 +639,7 @@ public sealed class DrawList
             }
 
             group.Count = 0;
+            group.CenterSum = Vector3.Zero;
             groups[g] = group;
         }
     }
@@ -832,7 +869,7 @@ public sealed class DrawList
         public List<Mesh> Meshes { get; } = new();
     }
 
-    private readonly record struct GroupKey(Mesh Mesh, bool Unlit, bool Transparent, bool Caster);
+    private readonly record struct GroupKey(Mesh Mesh, bool Unlit, bool Transparent, bool Caster, bool Faded);
 
     private struct Group
     {
@@ -846,19 +883,26 @@ public sealed class DrawList
         public int First;
         public int Filled;
         public object? Source;
+        public Vector3 CenterSum;
     }
 
     private readonly struct Pending
     {
-        public Pending(int group, in Matrix4x4 world, Color color)
+        public Pending(int group, in Matrix4x4 world, Color color, object? source, Vector3 center)
         {
             Group = group;
             World = world;
             Color = color;
+            Source = source;
+            Center = center;
         }
 
         public int Group { get; }
         public Matrix4x4 World { get; }
         public Color Color { get; }
+
+        // Only for faded pieces: the renderer and the middle of its box, to sort it by.
+        public object? Source { get; }
+        public Vector3 Center { get; }
     }
 }

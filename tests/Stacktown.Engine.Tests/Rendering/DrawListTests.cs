@@ -280,6 +280,35 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void AWallOfManyBricksFadesAsOneSeeThroughItem()
+    {
+        var (_, figure, _) = Character();
+
+        // Forty bricks of a wall going up just in front of the character, seen from the camera at (0, 11, -9).
+        Transform? wall = null;
+        host.Build(() => wall = host.CreateObject("Wall", new Vector3(0, 0, -1.2f)).Transform);
+        var bricks = new List<MeshRenderer>();
+        for (var i = 0; i < 40; i++)
+        {
+            var b = Box($"Brick {i}", new Vector3(i % 8 * 0.5f - 2f, 0.25f + i / 8 * 0.5f, 0), Vector3.One * 0.45f, i % 2 == 0 ? Red : Blue, wall);
+            b.Mergeable = false;
+            bricks.Add(b);
+        }
+
+        Frames(60);
+        Assert.All(bricks, b => Assert.Equal(DrawList.FadedAlpha, list.FadeOf(b), 3));
+        var faded = list.Transparent.ToArray().Where(i => i.Faded).ToList();
+        var item = Assert.Single(faded);
+        Assert.Equal(DrawItemKind.Instanced, item.Kind);
+        // His stack, seen from behind, fades too and shares the bricks' mesh: 41 pieces.
+        Assert.Equal(41, item.InstanceCount);
+        var colors = list.InstanceColors.Slice(item.FirstInstance, item.InstanceCount).ToArray();
+        Assert.All(colors, c => Assert.Equal(DrawList.FadedAlpha, c.a, 3));
+        Assert.Equal(1f, list.FadeOf(figure));
+        Assert.InRange(list.DrawCalls, 2, 4);
+    }
+
+    [Fact]
     public void HisOwnStackFadesWhenItHidesHimButHisFigureNever()
     {
         var (_, figure, cube) = Character();
