@@ -108,10 +108,14 @@ public static class HudFactory
         }
     }
 
+    /// <summary>The counters' pills at the top left: their left edge and width, in reference pixels.</summary>
+    public const float CounterLeft = 20f;
+    public const float CounterWidth = 200f;
+
     private static (RectTransform Icon, Text Text) Counter(SceneObject canvas, string name, Sprite sprite, float top)
     {
         var pill = canvas.CreateChild(name + "Counter");
-        pill.AddComponent<RectTransform>().Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(20, top), new Vector2(200, 54));
+        pill.AddComponent<RectTransform>().Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(CounterLeft, top), new Vector2(CounterWidth, 54));
         var panel = pill.AddComponent<Image>();
         panel.Shape = ImageShape.RoundedRectangle;
         panel.CornerRadius = 27f;

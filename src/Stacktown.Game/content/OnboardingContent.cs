@@ -29,7 +29,7 @@ public static class OnboardingContent
         canvasObj.AddComponent<Canvas>().SortingOrder = 5;
         canvasObj.AddComponent<RectTransform>().Stretch();
         var pill = canvasObj.CreateChild("Step");
-        pill.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(640, 58));
+        var pillRect = pill.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, OnboardingManager.PanelTop), new Vector2(OnboardingManager.PanelWidth, OnboardingManager.PanelHeight));
         var panel = pill.AddComponent<Image>();
         panel.Shape = ImageShape.RoundedRectangle;
         panel.CornerRadius = 29f;
@@ -40,6 +40,7 @@ public static class OnboardingContent
         text.FontSize = 28f;
         text.Bold = true;
         text.Color = Palette.TextDark;
+        text.FitWidth = true;
 
         var manager = root.AddComponent<OnboardingManager>();
         manager.treeTrans = tree;
@@ -49,6 +50,7 @@ public static class OnboardingContent
         manager.arrowTransform = arrow;
         manager.arrowModel = model;
         manager.tutText = text;
+        manager.tutPanel = pillRect;
         return manager;
     }
 

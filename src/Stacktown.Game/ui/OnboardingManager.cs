@@ -36,6 +36,20 @@ public sealed class OnboardingManager : Component
     /// </summary>
     public const float ArrowAwayPush = 1.1f;
 
+    /// <summary>The step's pill at the top of the screen, in reference pixels.</summary>
+    public const float PanelWidth = 640f;
+    public const float PanelHeight = 58f;
+    public const float PanelTop = 18f;
+
+    /// <summary>
+    /// The pill keeps its left edge at least this far from the window's left, clear of the counters and the
+    /// "+N" floats beside them; where the window is too narrow for it centred (a 4:3 window, a larger
+    /// interface scale), it moves right and narrows.
+    /// </summary>
+    public const float PanelClearLeft = HudFactory.CounterLeft + HudFactory.CounterWidth + 100f;
+
+    public const float PanelMarginRight = 12f;
+
     public static readonly Vector3 ArrowSmallScale = new(0.95f);
     public static readonly Vector3 ArrowLargeScale = new(1.15f);
 
@@ -50,6 +64,9 @@ public sealed class OnboardingManager : Component
     /// <summary>The arrow's model under <see cref="arrowTransform"/>, slid out when it points away from the camera.</summary>
     public SceneObject? arrowModel;
     public Text? tutText;
+
+    /// <summary>The pill behind <see cref="tutText"/>, laid out clear of the counters every frame.</summary>
+    public RectTransform? tutPanel;
     public SceneObject? currentTrackingTransform;
     public bool tutInitialized;
     public OnBoardingSave? save;
@@ -89,6 +106,7 @@ public sealed class OnboardingManager : Component
 
     protected override void Update()
     {
+        FitPanel();
         if (arrowTransform == null || !arrowTransform.ActiveInHierarchy || !SceneObject.IsLive(currentTrackingTransform))
         {
             return;
@@ -108,6 +126,33 @@ public sealed class OnboardingManager : Component
         if (arrowModel != null)
         {
             arrowModel.Transform.LocalPosition = new Vector3(0f, 0f, ArrowAwayPush * AwayFromCamera(arrow.Forward));
+        }
+    }
+
+    /// <summary>Centres the pill at the top, or moves it right and narrows it where centred it would cover the counters.</summary>
+    private void FitPanel()
+    {
+        var canvas = tutPanel?.Canvas;
+        if (tutPanel == null || canvas == null || !canvas.IsScreenSpace)
+        {
+            return;
+        }
+
+        var scale = canvas.ScaleFactor;
+        var width = scale > 0f ? canvas.RootRect.Width / scale : 0f;
+        if (!(width > 0f))
+        {
+            return;
+        }
+
+        var panelWidth = MathF.Max(0f, MathF.Min(PanelWidth, width - PanelClearLeft - PanelMarginRight));
+        var centre = MathF.Max(width * 0.5f, PanelClearLeft + panelWidth * 0.5f);
+        var size = new Vector2(panelWidth, PanelHeight);
+        var position = new Vector2(centre - width * 0.5f, PanelTop);
+        if (tutPanel.SizeDelta != size || tutPanel.AnchoredPosition != position)
+        {
+            tutPanel.SizeDelta = size;
+            tutPanel.AnchoredPosition = position;
         }
     }
 

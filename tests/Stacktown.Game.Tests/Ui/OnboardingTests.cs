@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Stacktown.Engine;
+using Stacktown.Engine.UI;
 using Stacktown.Game.Tests.Support;
 
 namespace Stacktown.Game.Tests.Ui;
@@ -43,6 +44,40 @@ public sealed class OnboardingTests : IDisposable
         Assert.Equal(text, Manager.tutText!.Content);
         Assert.True(Manager.tutText.Object.ActiveInHierarchy);
         Assert.Same(target, Manager.currentTrackingTransform);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(1024, 768, 1f)] // 4:3: centred, the pill covered the coin counter
+    [InlineData(1280, 720, 1.5f)] // a larger interface scale, the same
+    [InlineData(800, 600, 1.3f)]
+    public void TheStepsPillStaysClearOfTheCountersAndTheirFloatsInsideTheWindow(int width, int height, float interfaceScale)
+    {
+        session = GameSession.StartInWorld(folder.Path);
+        Session.Host.Input.ScreenSize = new Vector2(width, height);
+        UiSystem.Of(Session.Host).InterfaceScale = interfaceScale;
+        Session.Runner.RunFrames(2);
+
+        var pill = Manager.tutPanel!.Rect;
+        var scale = Manager.tutPanel.Canvas!.ScaleFactor;
+        var counters = new[] { InGameUiManager.Active!.coinIconRectTransform!, InGameUiManager.Active.oreIconRectTransform! }
+            .Select(icon => icon.Transform.Parent!.Object.GetComponent<RectTransform>()!.Rect).ToList();
+        foreach (var counter in counters)
+        {
+            // The floats start just right of a counter and want some room.
+            Assert.True(pill.X >= counter.XMax + 60f * scale, $"the pill {pill} reaches over the counter {counter} or its floats");
+        }
+
+        Assert.InRange(pill.XMax, pill.X + 1f, width);
+        Assert.InRange(pill.Y, 0f, height);
+        if (pill.Width >= OnboardingManager.PanelWidth * scale - 0.5f)
+        {
+            return;
+        }
+
+        // Narrowed only where centred it would not have fitted.
+        Assert.True(width / scale * 0.5f - OnboardingManager.PanelWidth * 0.5f < OnboardingManager.PanelClearLeft, $"the pill {pill} was narrowed in a window wide enough for it");
     }
 
     [Theory]
