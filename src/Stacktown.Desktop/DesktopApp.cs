@@ -122,7 +122,11 @@ public sealed class DesktopApp : IDisposable
 
             Raylib.EndDrawing();
             var drawEnd = FrameStats.Now;
-            stats.Record(FrameStats.Ms(updateStart, drawStart), FrameStats.Ms(drawStart, drawEnd), sceneMs, renderer.DrawCalls, renderer.Triangles);
+            if (!(last && options.Screenshot != null))
+            {
+                // Reading the picture back and writing the PNG takes some 50 ms: that frame is no measure of the game.
+                stats.Record(FrameStats.Ms(updateStart, drawStart), FrameStats.Ms(drawStart, drawEnd), sceneMs, renderer.DrawCalls, renderer.Triangles);
+            }
             LineBatch.Of(host).ClearFrame();
             frame++;
             if (frame == 1)
