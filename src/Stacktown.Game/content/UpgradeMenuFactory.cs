@@ -26,9 +26,20 @@ public static class UpgradeMenuFactory
     public static void Build(SceneObject canvas, InGameUiManager ui)
     {
         ui.characterUpgradeMenu = BuildHubMenu(canvas).Object;
-        ui.storageUpgradeMenu = BuildStorageMenu(canvas).Object;
-        ui.autoGathererUpgradeMenu = BuildGathererMenu(canvas).Object;
-        ui.AiUpgradeMenu = BuildAgencyMenu(canvas).Object;
+        var storage = BuildStorageMenu(canvas);
+        var gatherer = BuildGathererMenu(canvas);
+        var agency = BuildAgencyMenu(canvas);
+        ui.storageUpgradeMenu = storage.Object;
+        ui.autoGathererUpgradeMenu = gatherer.Object;
+        ui.AiUpgradeMenu = agency.Object;
+
+        // The one-button cards share the hub's first keys.
+        var buttons = new[] { storage.upgradeButton!, gatherer.upgradeButton!, agency.upgradeButton! };
+        var shortcut = canvas.AddComponent<SharedButtonShortcut>();
+        shortcut.buttons = buttons;
+        shortcut.badges = buttons.Select(b => KeyBadge(b.Object, HubKeys[0][0])).ToArray();
+        shortcut.keys = HubKeys[0];
+        shortcut.yieldTo = ui.characterUpgradeMenu;
     }
 
     public static AutoGathererUpgradeMenuUI BuildGathererMenu(SceneObject canvas)
@@ -202,7 +213,12 @@ public static class UpgradeMenuFactory
         var shortcut = buttonObj.AddComponent<ButtonShortcut>();
         shortcut.button = buttonObj.GetComponent<Button>();
         shortcut.keys = keys;
+        KeyBadge(buttonObj, keys[0]);
+    }
 
+    /// <summary>A dark round badge at the button's left end with the key's name.</summary>
+    private static SceneObject KeyBadge(SceneObject buttonObj, Key key)
+    {
         var badge = buttonObj.CreateChild("KeyBadge");
         badge.AddComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(36, 36));
         var disc = badge.AddComponent<Image>();
@@ -215,7 +231,8 @@ public static class UpgradeMenuFactory
         text.FontSize = 22f;
         text.Bold = true;
         text.Color = Color.White;
-        text.Content = KeyName(keys[0]);
+        text.Content = KeyName(key);
+        return badge;
     }
 
     /// <summary>What a key is called on its cap.</summary>

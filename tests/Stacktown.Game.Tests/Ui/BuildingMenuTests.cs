@@ -128,6 +128,65 @@ public sealed class BuildingMenuTests : IDisposable
         Assert.Equal(3, world.Coins, 6);
     }
 
+    public static TheoryData<string, Key, bool> KeyCases => new()
+    {
+        { "storage", Key.Digit1, true },
+        { "gatherer", Key.Digit1, true },
+        { "agency", Key.Digit1, true },
+        { "gatherer", Key.GamepadFaceLeft, true },
+        { "storage", Key.Digit1, false },
+        { "agency", Key.GamepadFaceLeft, false },
+    };
+
+    private void Press(Key key)
+    {
+        world.Host.Input.QueueKeyDown(key);
+        world.Host.Input.QueueKeyUp(key);
+        world.Runner.RunFrames(2);
+    }
+
+    private static SceneObject Badge(Button button) => button.Object.Transform.Find("KeyBadge")!.Object;
+
+    [Theory]
+    [MemberData(nameof(KeyCases))]
+    public void TheFirstKeyAndFaceButtonPressTheShownCardsButtonLikeTheHubs(string kind, Key key, bool canPay)
+    {
+        var menu = Building(kind);
+        Ui.OpenUpgradeMenu(menu.Building);
+        var level = menu.Level();
+        SetCoins(canPay ? menu.Price() : menu.Price() - 1);
+        world.Runner.RunFrames(1);
+
+        Press(key);
+
+        Assert.Equal(canPay ? level + 1 : level, menu.Level());
+        Assert.True(Badge(menu.Button).ActiveInHierarchy);
+        Assert.Equal("1", Badge(menu.Button).Transform.Find("Key")!.Object.GetComponent<Text>()!.Content);
+    }
+
+    [Fact]
+    public void WithTwoCardsShownOnePressBuysOnlyTheLeftOneWhichAloneShowsTheKey()
+    {
+        var storage = world.AddStorage("storage", capacity: 100, capacityStep: 50, price: 40, at: new Vector3(10, 0, 10));
+        var gatherer = world.AddGatherer("gatherer", capacity: 60, capacityStep: 30, price: 25, at: new Vector3(12.4f, 0, 10));
+        Place(new Vector3(11.2f, 0, 10));
+        SetCoins(new LargeAmount(1000));
+        world.Runner.RunFrames(2);
+        Assert.True(Ui.storageUpgradeMenu!.ActiveSelf && Ui.autoGathererUpgradeMenu!.ActiveSelf);
+
+        var storageButton = StorageMenu.upgradeButton!;
+        var gathererButton = GathererMenu.upgradeButton!;
+        var storageLeft = storageButton.GetComponent<RectTransform>()!.Rect.X < gathererButton.GetComponent<RectTransform>()!.Rect.X;
+        Assert.Equal(storageLeft, Badge(storageButton).ActiveInHierarchy);
+        Assert.Equal(!storageLeft, Badge(gathererButton).ActiveInHierarchy);
+
+        var (storageLevel, gathererLevel) = (storage.currentLevel, gatherer.currentLevel);
+        Press(Key.Digit1);
+
+        Assert.Equal(storageLeft ? storageLevel + 1 : storageLevel, storage.currentLevel);
+        Assert.Equal(storageLeft ? gathererLevel : gathererLevel + 1, gatherer.currentLevel);
+    }
+
     [Theory]
     [MemberData(nameof(Kinds))]
     public void ResetStateLeavesOnlyTheButtonsOwnListeners(string kind)

@@ -1,0 +1,87 @@
+using Stacktown.Engine;
+using Stacktown.Engine.UI;
+
+namespace Stacktown.Game;
+
+/// <summary>
+/// One key for several one-button menus, of which two can show side by side: it presses the left-most shown
+/// button only, and only that button shows the key's badge, so one press never buys twice. While the hub's
+/// own card is shown its keys are the hub's.
+/// </summary>
+public sealed class SharedButtonShortcut : Component
+{
+    public Button[] buttons = Array.Empty<Button>();
+
+    /// <summary>The badge on each button, index-parallel to <see cref="buttons"/>.</summary>
+    public SceneObject[] badges = Array.Empty<SceneObject>();
+
+    public Key[] keys = Array.Empty<Key>();
+
+    /// <summary>While this is shown, the keys belong to it.</summary>
+    public SceneObject? yieldTo;
+
+    /// <summary>The button the keys press now, or null.</summary>
+    public Button? Target { get; private set; }
+
+    protected override void Update()
+    {
+        Target = yieldTo != null && yieldTo.ActiveInHierarchy ? null : LeftMostShown();
+        for (var i = 0; i < badges.Length && i < buttons.Length; i++)
+        {
+            var show = ReferenceEquals(buttons[i], Target);
+            if (badges[i].ActiveSelf != show)
+            {
+                badges[i].SetActive(show);
+            }
+        }
+
+        if (Target == null)
+        {
+            return;
+        }
+
+        var input = Host.Input;
+        for (var k = 0; k < keys.Length; k++)
+        {
+            if (!input.GetKeyDown(keys[k]))
+            {
+                continue;
+            }
+
+            // A greyed-out button's key is a purchase refused.
+            if (Target.CanClick)
+            {
+                Target.Click();
+            }
+            else
+            {
+                Target.Refuse();
+            }
+
+            return;
+        }
+    }
+
+    private Button? LeftMostShown()
+    {
+        Button? best = null;
+        var bestX = float.PositiveInfinity;
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var button = buttons[i];
+            if (!button.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var x = button.GetComponent<RectTransform>()?.Rect.X ?? 0f;
+            if (x < bestX)
+            {
+                best = button;
+                bestX = x;
+            }
+        }
+
+        return best;
+    }
+}
