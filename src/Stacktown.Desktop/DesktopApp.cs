@@ -15,6 +15,7 @@ public sealed class DesktopApp : IDisposable
     private InputBridge? input;
     private StickyMouseButtons? sticky;
     private readonly FrameStats stats = new();
+    private ShadowBudget? shadowBudget;
     private readonly StatsOverlay overlay = new();
     private Antialiasing? antialiasing;
     private AudioPlayer? audio;
@@ -58,8 +59,8 @@ public sealed class DesktopApp : IDisposable
         {
             Shadows = ShadowsWanted(saved),
         };
-        overlay.Setup = FormattableString.Invariant(
-            $"{antialiasing.Mode.ToString().ToLowerInvariant()}, shadows {(renderer.Shadows ? "on" : "off")}, {antialiasing.Renderer}");
+        shadowBudget = new ShadowBudget();
+        ShowSetup();
         ui = new UiRenderer { Dump = options.UiDump != null ? new UiTextDump() : null };
         sticky = StickyMouseButtons.TryCreate();
         audio.Open(options.Verbose);
@@ -128,6 +129,7 @@ public sealed class DesktopApp : IDisposable
                 stats.Record(FrameStats.Ms(updateStart, drawStart), FrameStats.Ms(drawStart, drawEnd), sceneMs, renderer.DrawCalls, renderer.Triangles);
             }
             LineBatch.Of(host).ClearFrame();
+            WatchShadowBudget();
             frame++;
             if (frame == 1)
             {
@@ -203,16 +205,41 @@ public sealed class DesktopApp : IDisposable
 
     private string DataFolder => options.DataDir ?? AppData.DefaultFolder();
 
-    /// <summary>Shadows from the command line, else from the settings, else on with a graphics card: a software renderer cannot pay for the second pass and keep sixty frames a second.</summary>
+    /// <summary>
+    /// Shadows from the command line, else from the settings, else on: a software renderer keeps them only
+    /// while it keeps sixty frames a second with them (see <see cref="ShadowBudget"/>).
+    /// </summary>
     private bool ShadowsWanted(GameSettings settings)
     {
-        var chosen = options.Shadows ?? settings.Shadows switch
+        var chosen = ChosenShadows(settings);
+        var auto = chosen == null && (antialiasing!.IsSoftware && shadowBudget?.WentOffAt != null);
+        return (chosen ?? !auto) && GlNative.HasStencil;
+    }
+
+    private bool? ChosenShadows(GameSettings settings) => options.Shadows ?? settings.Shadows switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => (bool?)null,
+    };
+
+    private bool ShadowsLeftToRenderer(GameSettings settings) => ChosenShadows(settings) == null;
+
+    private void ShowSetup() => overlay.Setup = FormattableString.Invariant(
+        $"{antialiasing!.Mode.ToString().ToLowerInvariant()}, shadows {(renderer!.Shadows ? "on" : "off")}, {antialiasing.Renderer}");
+
+    // Called at the end of every frame: a software renderer that cannot pay for shadows loses them.
+    private void WatchShadowBudget()
+    {
+        var settings = PauseMenu.Of(host!).Settings;
+        var watching = renderer!.Shadows && antialiasing!.IsSoftware && ShadowsLeftToRenderer(settings);
+        if (shadowBudget!.FrameEnded(stats.SecondsSinceStart, watching))
         {
-            "on" => true,
-            "off" => false,
-            _ => (bool?)null,
-        };
-        return (chosen ?? !antialiasing!.IsSoftware) && GlNative.HasStencil;
+            renderer.Shadows = ShadowsWanted(settings);
+            ShowSetup();
+            Console.WriteLine(FormattableString.Invariant(
+                $"Shadows off: {shadowBudget.WentOffAt:0} frames a second with them on {antialiasing!.Renderer}"));
+        }
     }
 
     /// <summary>A new engine on the data folder, with the game started in it.</summary>
@@ -243,6 +270,7 @@ public sealed class DesktopApp : IDisposable
         {
             WindowSettings.Apply(menu.Settings);
             renderer!.Shadows = ShadowsWanted(menu.Settings);
+            ShowSetup();
         };
         GameContent.Start(host);
     }
