@@ -17,6 +17,7 @@ public sealed class DesktopOptions
         "                      rectangles as a JSON array of {\"text\", \"x\", \"y\", \"w\", \"h\"}\n" +
         "  --drive SECONDS     hold the movement stick forward for this long at start (smoke tests)\n" +
         "  --tap-debug         press the debug key once after start (smoke tests)\n" +
+        "  --debug-keys        let the keyboard's A key add coins, cubes and ore (off: A only walks left)\n" +
         "  --moves X,Y,S;...   after start, hold the stick at (X, Y) for S seconds, one hold after another\n" +
         "  --click-action S,.. press the action button S seconds after start (one press per time)\n" +
         "  --press KEY@S,...   press a key (Digit1, E, GamepadFaceLeft...) S seconds after start\n" +
@@ -29,7 +30,8 @@ public sealed class DesktopOptions
         "  --antialias MODE    auto (default: multisampling on a graphics card, none on a software renderer),\n" +
         "                      msaa, fxaa or none\n" +
         "  --sound-log FILE    write a line to FILE for every sound played and when the music loop starts\n" +
-        "  --shadows MODE      auto (default: on with a graphics card, off on a software renderer), on or off";
+        "  --shadows MODE      auto (default: on; a software renderer turns them off by itself when it falls\n" +
+        "                      below 55 frames a second with them), on or off";
 
     public string? DataDir { get; private set; }
     public int Width { get; private set; } = 1280;
@@ -45,6 +47,9 @@ public sealed class DesktopOptions
     public string? UiDump { get; private set; }
     public float DriveSeconds { get; private set; }
     public bool TapDebug { get; private set; }
+
+    /// <summary>The keyboard's A key is also the debug key that adds resources; without this it only walks left.</summary>
+    public bool DebugKeys { get; private set; }
     public bool FixedFrameTime { get; private set; }
     public int? Seed { get; private set; }
     public bool ShowHelp { get; private set; }
@@ -92,6 +97,7 @@ public sealed class DesktopOptions
                         : throw new ArgumentException("--drive needs a number of seconds.");
                     break;
                 case "--tap-debug": o.TapDebug = true; break;
+                case "--debug-keys": o.DebugKeys = true; break;
                 case "--fixed-frame-time": o.FixedFrameTime = true; break;
                 case "--seed": o.Seed = NextInt(); break;
                 case "--verbose": o.Verbose = true; break;

@@ -50,7 +50,7 @@ internal sealed class InputBridge
         {
             var key = (KeyboardKey)k;
             held.Add(key);
-            if (InputMapping.TryMapKey(key, out var mapped))
+            if (InputMapping.TryMapKey(key, out var mapped) && (options.DebugKeys || !InputMapping.IsDebugKey(mapped)))
             {
                 input.QueueKeyDown(mapped);
             }
@@ -68,7 +68,7 @@ internal sealed class InputBridge
         foreach (var key in released)
         {
             held.Remove(key);
-            if (InputMapping.TryMapKey(key, out var mapped))
+            if (InputMapping.TryMapKey(key, out var mapped) && (options.DebugKeys || !InputMapping.IsDebugKey(mapped)))
             {
                 input.QueueKeyUp(mapped);
             }

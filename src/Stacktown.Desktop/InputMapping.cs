@@ -24,6 +24,12 @@ public static class InputMapping
     /// <summary>The engine key a window key stands for, if the game knows it.</summary>
     public static bool TryMapKey(KeyboardKey key, out Key mapped) => keyMap.TryGetValue(key, out mapped);
 
+    /// <summary>
+    /// The game's debug key (A adds coins, cubes and ore) is also "walk left": a player's keyboard sends it
+    /// to the game only with --debug-keys, so walking never hands out resources.
+    /// </summary>
+    public static bool IsDebugKey(Key key) => key == Key.A;
+
     /// <summary>W A S D and the arrows as a stick: up is +y, right is +x, diagonals no longer than 1.</summary>
     public static Vector2 KeyboardAxis(Func<KeyboardKey, bool> isDown)
     {

@@ -21,7 +21,7 @@ public sealed class DesktopOptionsTests
         {
             "--data-dir", "saves", "--width", "1920", "--height", "1080", "--frames", "300", "--screenshot", "shot.png",
             "--ui-dump", "ui.json", "--seed", "7", "--fixed-frame-time", "--uncapped", "--report", "r.json",
-            "--moves", "0,1,2; -1,0.5,0.25", "--click-action", "1.5, 4", "--verbose", "--tap-debug", "--drive", "2",
+            "--moves", "0,1,2; -1,0.5,0.25", "--click-action", "1.5, 4", "--verbose", "--tap-debug", "--drive", "2", "--debug-keys",
         });
 
         Assert.Equal(Path.GetFullPath("saves"), o.DataDir);
@@ -31,7 +31,8 @@ public sealed class DesktopOptionsTests
         Assert.Equal(Path.GetFullPath("ui.json"), o.UiDump);
         Assert.Equal(Path.GetFullPath("r.json"), o.Report);
         Assert.Equal(7, o.Seed);
-        Assert.True(o.FixedFrameTime && o.Uncapped && o.Verbose && o.TapDebug);
+        Assert.True(o.FixedFrameTime && o.Uncapped && o.Verbose && o.TapDebug && o.DebugKeys);
+        Assert.False(DesktopOptions.Parse(Array.Empty<string>()).DebugKeys);
         Assert.Equal(new[] { (0f, 1f, 2f), (-1f, 0.5f, 0.25f) }, o.Moves);
         Assert.Equal(1.5f, o.ClickActionAt);
         Assert.Equal(new[] { 1.5f, 4f }, o.ClickActions);
