@@ -19,7 +19,12 @@ public sealed class ButtonShortcut : Component
             return;
         }
 
-        var input = Host.Input;
+        PressOnKey(Host.Input, button, keys);
+    }
+
+    /// <summary>Presses <paramref name="button"/> once if one of <paramref name="keys"/> went down this frame.</summary>
+    public static void PressOnKey(InputState input, Button button, Key[] keys)
+    {
         for (var i = 0; i < keys.Length; i++)
         {
             if (input.GetKeyDown(keys[i]))

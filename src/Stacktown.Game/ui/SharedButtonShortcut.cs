@@ -35,30 +35,9 @@ public sealed class SharedButtonShortcut : Component
             }
         }
 
-        if (Target == null)
+        if (Target != null)
         {
-            return;
-        }
-
-        var input = Host.Input;
-        for (var k = 0; k < keys.Length; k++)
-        {
-            if (!input.GetKeyDown(keys[k]))
-            {
-                continue;
-            }
-
-            // A greyed-out button's key is a purchase refused.
-            if (Target.CanClick)
-            {
-                Target.Click();
-            }
-            else
-            {
-                Target.Refuse();
-            }
-
-            return;
+            ButtonShortcut.PressOnKey(Host.Input, Target, keys);
         }
     }
 
