@@ -56,7 +56,10 @@ public sealed class DrawList
     private int transparentCount;
     private Matrix4x4[] instanceWorlds = new Matrix4x4[1024];
     private Color[] instanceColors = new Color[1024];
-    private Pending[] pendingByInstance = new Pending[1024];
+
+    // Faded pieces drawn one by one need their renderer and box centre back, by instance slot.
+    private object?[] instanceSources = new object?[1024];
+    private Vector3[] instanceCenters = new Vector3[1024];
     private int instanceCount;
 
     // Small meshes waiting to be grouped into instanced items.
@@ -573,7 +576,8 @@ public sealed class DrawList
             var size = Math.Max(total, instanceWorlds.Length * 2);
             instanceWorlds = new Matrix4x4[size];
             instanceColors = new Color[size];
-            pendingByInstance = new Pending[size];
+            instanceSources = new object?[size];
+            instanceCenters = new Vector3[size];
         }
 
         for (var i = 0; i < pendingCount; i++)
@@ -584,7 +588,11 @@ public sealed class DrawList
             groups[p.Group] = group;
             instanceWorlds[at] = p.World;
             instanceColors[at] = p.Color;
-            pendingByInstance[at] = p;
+            if (group.Key.Faded)
+            {
+                instanceSources[at] = p.Source;
+                instanceCenters[at] = p.Center;
+            }
         }
 
         instanceCount = total;
@@ -602,8 +610,8 @@ public sealed class DrawList
                 // A few faded pieces (a house's walls and roof): each on its own, sorted by its own depth.
                 for (var i = group.First; i < group.First + group.Count; i++)
                 {
-                    ref readonly var p = ref pendingByInstance[i];
-                    AddTransparent(new DrawItem(DrawItemKind.Single, key.Mesh, instanceWorlds[i], instanceColors[i], key.Unlit, true, 0, 0, p.Source), p.Center, eye);
+                    AddTransparent(new DrawItem(DrawItemKind.Single, key.Mesh, instanceWorlds[i], instanceColors[i], key.Unlit, true, 0, 0, instanceSources[i]), instanceCenters[i], eye);
+                    instanceSources[i] = null;
                 }
 
                 group.Count = 0;
