@@ -211,9 +211,8 @@ public sealed class DesktopApp : IDisposable
     /// </summary>
     private bool ShadowsWanted(GameSettings settings)
     {
-        var chosen = ChosenShadows(settings);
-        var auto = chosen == null && (antialiasing!.IsSoftware && shadowBudget?.WentOffAt != null);
-        return (chosen ?? !auto) && GlNative.HasStencil;
+        var budgetSpent = antialiasing!.IsSoftware && shadowBudget?.WentOffAt != null;
+        return (ChosenShadows(settings) ?? !budgetSpent) && GlNative.HasStencil;
     }
 
     private bool? ChosenShadows(GameSettings settings) => options.Shadows ?? settings.Shadows switch

@@ -11,7 +11,6 @@ namespace Stacktown.Desktop;
 internal sealed class FrameStats
 {
     public const double WarmUpSeconds = 3.0;
-    private readonly double warmUpSeconds;
     private const int Capacity = 1 << 18;
 
     private readonly float[] frameMs = new float[Capacity];
@@ -21,12 +20,7 @@ internal sealed class FrameStats
     private readonly int[] drawCalls = new int[Capacity];
     private readonly int[] triangles = new int[Capacity];
     private readonly long startTicks = Stopwatch.GetTimestamp();
-
-    /// <param name="warmUpSeconds">How long after the start frames are left out of the report.</param>
-    public FrameStats(double warmUpSeconds = WarmUpSeconds)
-    {
-        this.warmUpSeconds = warmUpSeconds;
-    }
+    private readonly double warmUpSeconds;
     private long lastFrameTicks;
     private long measureStartTicks;
     private long measureEndTicks;
@@ -46,6 +40,12 @@ internal sealed class FrameStats
     private double windowUpdateMs;
     private double windowDrawMs;
     private long windowStart = Stopwatch.GetTimestamp();
+
+    /// <param name="warmUpSeconds">How long after the start frames are left out of the report.</param>
+    public FrameStats(double warmUpSeconds = WarmUpSeconds)
+    {
+        this.warmUpSeconds = warmUpSeconds;
+    }
 
     public float Fps { get; private set; }
     public float MeanFrameMs { get; private set; }

@@ -50,7 +50,7 @@ internal sealed class InputBridge
         {
             var key = (KeyboardKey)k;
             held.Add(key);
-            if (InputMapping.TryMapKey(key, out var mapped) && (options.DebugKeys || !InputMapping.IsDebugKey(mapped)))
+            if (TryGameKey(key, out var mapped))
             {
                 input.QueueKeyDown(mapped);
             }
@@ -68,7 +68,7 @@ internal sealed class InputBridge
         foreach (var key in released)
         {
             held.Remove(key);
-            if (InputMapping.TryMapKey(key, out var mapped) && (options.DebugKeys || !InputMapping.IsDebugKey(mapped)))
+            if (TryGameKey(key, out var mapped))
             {
                 input.QueueKeyUp(mapped);
             }
@@ -127,6 +127,10 @@ internal sealed class InputBridge
             input.QueueKeyUp(Key.A);
         }
     }
+
+    // The engine key a keyboard key reaches the game as: the debug key only when debug keys are on.
+    private bool TryGameKey(KeyboardKey key, out Key mapped) =>
+        InputMapping.TryMapKey(key, out mapped) && (options.DebugKeys || !InputMapping.IsDebugKey(mapped));
 
     // Whether a scripted event at this many seconds after the script's start falls in this frame: each fires
     // once, also when a slow frame passes several ticks.
