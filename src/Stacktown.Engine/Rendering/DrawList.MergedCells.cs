@@ -1,0 +1,218 @@
+using System.Numerics;
+
+namespace Stacktown.Engine;
+
+/// <summary>
+/// The merged meshes: still renderers joined into one mesh per 24-unit ground cell and kind (opaque or
+/// see-through, lit or unlit, casting a shadow or not), rebuilt when a member moves, changes or goes.
+/// </summary>
+public sealed partial class DrawList
+{
+    private const int MaxMergedVertices = ushort.MaxValue;
+
+    private readonly Dictionary<long, Batch> batches = new();
+    private readonly List<Batch> batchList = new();
+    private readonly List<Batch> dirty = new();
+
+    /// <summary>How many merged meshes were built since the start (each rebuild counts).</summary>
+    public int MergedBuilds { get; private set; }
+
+    /// <summary>The merged meshes in use, one or more per ground cell and kind.</summary>
+    public IEnumerable<Mesh> MergedMeshes
+    {
+        get
+        {
+            foreach (var b in batchList)
+            {
+                foreach (var m in b.Meshes)
+                {
+                    yield return m;
+                }
+            }
+        }
+    }
+
+    private void JoinBatch(ref Slot s, int slotIndex)
+    {
+        var transparentKind = s.Color.a < 0.999f;
+        var cx = (int)MathF.Floor(s.Bounds.Center.X / CellSize);
+        var cz = (int)MathF.Floor(s.Bounds.Center.Z / CellSize);
+        var caster = !transparentKind && IsCaster(s.Bounds);
+        var key = ((long)cx << 34) ^ ((long)(cz & 0xFFFFFFF) << 4) ^ (transparentKind ? 1L : 0L) ^ (s.Unlit ? 2L : 0L) ^ (caster ? 8L : 0L);
+        if (!batches.TryGetValue(key, out var batch))
+        {
+            batch = new Batch(transparentKind, s.Unlit, caster);
+            batches[key] = batch;
+            batchList.Add(batch);
+        }
+
+        s.Batch = batch;
+        batch.Members.Add(slotIndex);
+        MarkDirty(batch);
+    }
+
+    private void LeaveBatch(ref Slot s)
+    {
+        if (s.Batch == null)
+        {
+            return;
+        }
+
+        MarkDirty(s.Batch);
+        s.Batch = null;
+    }
+
+    private void MarkDirty(Batch b)
+    {
+        if (!b.Dirty)
+        {
+            b.Dirty = true;
+            dirty.Add(b);
+        }
+    }
+
+    private void RebuildDirty()
+    {
+        foreach (var b in dirty)
+        {
+            b.Dirty = false;
+
+            // Members that left (moved, changed, went) are dropped here, and each slot is listed once.
+            var members = b.Members;
+            var kept = 0;
+            for (var i = 0; i < members.Count; i++)
+            {
+                var m = members[i];
+                if (slots[m].Batch == b && slots[m].BuildStamp != MergedBuilds + 1)
+                {
+                    slots[m].BuildStamp = MergedBuilds + 1;
+                    members[kept++] = m;
+                }
+            }
+
+            members.RemoveRange(kept, members.Count - kept);
+            Merge(b);
+            MergedBuilds++;
+        }
+
+        dirty.Clear();
+    }
+
+    private void Merge(Batch b)
+    {
+        b.Meshes.Clear();
+        var start = 0;
+        while (start < b.Members.Count)
+        {
+            var vertices = 0;
+            var indices = 0;
+            var end = start;
+            while (end < b.Members.Count)
+            {
+                var mesh = slots[b.Members[end]].Mesh!;
+                if (vertices > 0 && vertices + mesh.VertexCount > MaxMergedVertices)
+                {
+                    break;
+                }
+
+                vertices += mesh.VertexCount;
+                indices += mesh.Triangles.Length;
+                end++;
+            }
+
+            b.Meshes.Add(MergeRange(b, start, end, vertices, indices));
+            start = end;
+        }
+    }
+
+    private Mesh MergeRange(Batch b, int start, int end, int vertexCount, int indexCount)
+    {
+        var positions = new Vector3[vertexCount];
+        var normals = new Vector3[vertexCount];
+        var colors = new Color[vertexCount];
+        var triangles = new int[indexCount];
+        var v = 0;
+        var t = 0;
+        for (var i = start; i < end; i++)
+        {
+            ref var s = ref slots[b.Members[i]];
+            var mesh = s.Mesh!;
+            var world = s.World;
+            var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
+            var hasNormals = mesh.Normals.Length == mesh.VertexCount;
+            var hasColors = mesh.Colors.Length == mesh.VertexCount;
+            var src = mesh.Vertices;
+            for (var k = 0; k < src.Length; k++)
+            {
+                positions[v + k] = Vector3.Transform(src[k], world);
+                var n = hasNormals ? Vector3.TransformNormal(mesh.Normals[k], normalMatrix) : Vector3.UnitY;
+                var length = n.Length();
+                normals[v + k] = length > 1e-12f ? n / length : Vector3.UnitY;
+                colors[v + k] = hasColors ? Tint(mesh.Colors[k], s.Color) : s.Color;
+            }
+
+            var tris = mesh.Triangles;
+            for (var k = 0; k < tris.Length; k++)
+            {
+                triangles[t + k] = tris[k] + v;
+            }
+
+            v += src.Length;
+            t += tris.Length;
+        }
+
+        return new Mesh(b.Transparent ? "Merged (see-through)" : "Merged")
+        {
+            Vertices = positions,
+            Normals = normals,
+            Colors = colors,
+            Triangles = triangles,
+        };
+    }
+
+    /// <summary>The merged meshes in view become items.</summary>
+    private void AddMergedCells(in ViewFrustum view, Vector3 eye)
+    {
+        foreach (var b in batchList)
+        {
+            for (var m = 0; m < b.Meshes.Count; m++)
+            {
+                var merged = b.Meshes[m];
+                var bounds = merged.Bounds;
+                if (!view.Intersects(bounds))
+                {
+                    continue;
+                }
+
+                var item = new DrawItem(DrawItemKind.Merged, merged, Matrix4x4.Identity, Color.White, b.Unlit, false, 0, 0, null) { CastsShadow = b.Caster };
+                if (b.Transparent)
+                {
+                    AddTransparent(item, bounds.Center, eye);
+                }
+                else
+                {
+                    AddOpaque(item);
+                }
+            }
+        }
+    }
+
+    private static Color Tint(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
+
+    private sealed class Batch
+    {
+        public Batch(bool transparent, bool unlit, bool caster)
+        {
+            Transparent = transparent;
+            Unlit = unlit;
+            Caster = caster;
+        }
+
+        public bool Transparent { get; }
+        public bool Caster { get; }
+        public bool Unlit { get; }
+        public bool Dirty;
+        public List<int> Members { get; } = new();
+        public List<Mesh> Meshes { get; } = new();
+    }
+}
