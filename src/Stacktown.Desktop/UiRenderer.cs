@@ -32,8 +32,6 @@ public sealed class UiRenderer : IDisposable
     /// <summary>When set, every frame's drawn texts are recorded in it (the previous frame's are dropped).</summary>
     public UiTextDump? Dump { get; set; }
 
-    /// <summary>The TrueType face in use, or null when raylib's built-in font stands in.</summary>
-    public string? FontPath => fonts.RegularPath;
 
     /// <summary>Whether the mouse is over a clickable button (the window shows a hand cursor).</summary>
     public static bool CursorWanted(GameHost host)
@@ -241,7 +239,7 @@ public sealed class UiRenderer : IDisposable
                 break;
             case Text label:
                 var drawn = text.Draw(label, rect, scale);
-                Dump?.Add(label.PlainText, drawn);
+                Dump?.Add(label.PlainText, drawn, text.LastFace);
                 break;
         }
     }

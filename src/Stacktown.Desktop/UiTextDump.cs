@@ -16,15 +16,15 @@ public sealed class UiTextDump
     /// <summary>Forgets the previous frame's texts; called as a frame's interface starts drawing.</summary>
     public void BeginFrame() => entries.Clear();
 
-    public void Add(string text, Rect rect)
+    public void Add(string text, Rect rect, string font)
     {
         if (!string.IsNullOrWhiteSpace(text) && rect.Width > 0 && rect.Height > 0)
         {
-            entries.Add(new Entry(text.Trim(), rect.X, rect.Y, rect.Width, rect.Height));
+            entries.Add(new Entry(text.Trim(), rect.X, rect.Y, rect.Width, rect.Height, font));
         }
     }
 
-    /// <summary>Writes the entries as a JSON array of {"text", "x", "y", "w", "h"}, through a temporary file so no half-written file is left.</summary>
+    /// <summary>Writes the entries as a JSON array of {"text", "x", "y", "w", "h", "font"}, through a temporary file so no half-written file is left.</summary>
     public void Write(string path)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -47,5 +47,6 @@ public sealed class UiTextDump
         [property: System.Text.Json.Serialization.JsonPropertyName("x")] float X,
         [property: System.Text.Json.Serialization.JsonPropertyName("y")] float Y,
         [property: System.Text.Json.Serialization.JsonPropertyName("w")] float W,
-        [property: System.Text.Json.Serialization.JsonPropertyName("h")] float H);
+        [property: System.Text.Json.Serialization.JsonPropertyName("h")] float H,
+        [property: System.Text.Json.Serialization.JsonPropertyName("font")] string Font);
 }

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Stacktown.Desktop.Tests;
 
 /// <summary>One text of the window's interface as <c>--ui-dump</c> writes it.</summary>
-public readonly record struct UiDumpEntry(string Text, float X, float Y, float W, float H)
+public readonly record struct UiDumpEntry(string Text, float X, float Y, float W, float H, string Font = "")
 {
     public float CentreX => X + W * 0.5f;
 
@@ -26,7 +26,8 @@ public static class UiDumpFile
                 e.GetProperty("x").GetSingle(),
                 e.GetProperty("y").GetSingle(),
                 e.GetProperty("w").GetSingle(),
-                e.GetProperty("h").GetSingle()));
+                e.GetProperty("h").GetSingle(),
+                e.TryGetProperty("font", out var font) ? font.GetString() ?? "" : ""));
         }
 
         return entries;

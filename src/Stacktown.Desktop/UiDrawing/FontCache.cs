@@ -3,9 +3,10 @@ using Raylib_cs;
 namespace Stacktown.Desktop.UiDrawing;
 
 /// <summary>
-/// The system's TrueType faces (regular and bold), rasterized at the pixel sizes the interface asks for, in
-/// size buckets, so text is drawn near its native size instead of stretched. Falls back to raylib's
-/// built-in font when no face is found.
+/// The interface's TrueType faces (regular and bold), rasterized at the pixel sizes the interface asks for, in
+/// size buckets, so text is drawn near its native size instead of stretched. The faces built into the program
+/// (DejaVu Sans) come first, so text looks the same on every machine; a system face stands in only when they
+/// cannot be loaded, and raylib's built-in font when there is none.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
@@ -32,19 +33,36 @@ internal sealed class FontCache : IDisposable
 
     private static readonly int[] codepoints = BuildCodepoints();
 
+    /// <summary>What <see cref="FaceOf"/> answers for raylib's built-in font.</summary>
+    public const string BuiltInFace = "raylib built-in";
+
     private readonly Dictionary<int, Font> regular = new();
     private readonly Dictionary<int, Font> bold = new();
     private readonly List<Font> owned = new();
+    private readonly Dictionary<uint, string> faces = new();
+    private readonly BundledFace? bundledRegular;
+    private readonly BundledFace? bundledBold;
+    private bool systemSearched;
+    private string? systemRegular;
+    private string? systemBold;
 
     public FontCache()
+        : this(BundledFace.Read(BundledFace.RegularName), BundledFace.Read(BundledFace.BoldName))
     {
-        RegularPath = Find(regularNames);
-        BoldPath = Find(boldNames) ?? RegularPath;
     }
 
-    public string? RegularPath { get; }
+    /// <summary>With the given built-in faces (none to use the system's only).</summary>
+    internal FontCache(BundledFace? bundledRegular, BundledFace? bundledBold)
+    {
+        this.bundledRegular = bundledRegular;
+        this.bundledBold = bundledBold ?? bundledRegular;
+    }
 
-    public string? BoldPath { get; }
+    /// <summary>
+    /// Which face a font that <see cref="Get"/> returned was loaded from: the built-in face's name with
+    /// "(bundled)", a system face's file path, or <see cref="BuiltInFace"/>.
+    /// </summary>
+    public string FaceOf(Font font) => faces.TryGetValue(font.Texture.Id, out var face) ? face : BuiltInFace;
 
     /// <summary>A face for drawing at <paramref name="pixelSize"/>; loads its bucket on first use.</summary>
     public Font Get(bool isBold, float pixelSize)
@@ -56,7 +74,7 @@ internal sealed class FontCache : IDisposable
             return font;
         }
 
-        font = Load(isBold ? BoldPath : RegularPath, bucket);
+        font = Load(isBold ? bundledBold : bundledRegular, bucket) ?? LoadSystem(isBold, bucket) ?? Raylib.GetFontDefault();
         cache[bucket] = font;
         return font;
     }
@@ -71,6 +89,7 @@ internal sealed class FontCache : IDisposable
         }
 
         owned.Clear();
+        faces.Clear();
         regular.Clear();
         bold.Clear();
     }
@@ -87,20 +106,42 @@ internal sealed class FontCache : IDisposable
         };
     }
 
-    private Font Load(string? path, int size)
+    private Font? Load(BundledFace? face, int size)
     {
-        if (path != null)
+        if (face == null)
         {
-            var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
-            {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                owned.Add(font);
-                return font;
-            }
+            return null;
         }
 
-        return Raylib.GetFontDefault();
+        var font = Raylib.LoadFontFromMemory(".ttf", face.Data, size, codepoints, codepoints.Length);
+        return Keep(font, face.Name + " (bundled)");
+    }
+
+    /// <summary>A system face, searched for only once the built-in one has failed.</summary>
+    private Font? LoadSystem(bool isBold, int size)
+    {
+        if (!systemSearched)
+        {
+            systemSearched = true;
+            systemRegular = Find(regularNames);
+            systemBold = Find(boldNames) ?? systemRegular;
+        }
+
+        var path = isBold ? systemBold : systemRegular;
+        return path == null ? null : Keep(Raylib.LoadFontEx(path, size, codepoints, codepoints.Length), path);
+    }
+
+    private Font? Keep(Font font, string face)
+    {
+        if (!Raylib.IsFontValid(font) || font.GlyphCount <= 0)
+        {
+            return null;
+        }
+
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        owned.Add(font);
+        faces[font.Texture.Id] = face;
+        return font;
     }
 
     private static string? Find(string[] names)

@@ -21,6 +21,9 @@ internal sealed class TextPainter
         this.fonts = fonts;
     }
 
+    /// <summary>The face the last text run drawn was set in (see <see cref="FontCache.FaceOf"/>).</summary>
+    public string LastFace { get; private set; } = FontCache.BuiltInFace;
+
     /// <summary>
     /// Draws the label into <paramref name="rect"/> with window pixels per reference pixel <paramref name="scale"/>
     /// and returns the block its lines fill (zero size when nothing was drawn).
@@ -162,6 +165,7 @@ internal sealed class TextPainter
 
                 var bold = text.Bold || run.Bold;
                 var font = fonts.Get(bold, size);
+                LastFace = fonts.FaceOf(font);
                 EngineColor color;
                 if (shadow is { } s)
                 {
