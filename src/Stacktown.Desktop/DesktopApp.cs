@@ -45,6 +45,11 @@ public sealed class DesktopApp : IDisposable
         var mode = options.AntialiasGiven ? options.Antialias : WindowSettings.Mode(saved.Antialias);
         antialiasing = Antialiasing.OpenWindow(mode, flags, width, height, "Stacktown");
         windowOpen = true;
+        if (WindowIcon.Set() == 0)
+        {
+            Console.Error.WriteLine("The window icon could not be read; the window keeps the system's.");
+        }
+
         WindowSettings.Restore(saved, options.SizeGiven);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);

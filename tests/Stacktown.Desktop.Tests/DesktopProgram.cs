@@ -39,6 +39,13 @@ public static class DesktopProgram
     /// <summary>Runs the program to completion and returns its exit code and output.</summary>
     public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args)
     {
+        using var running = Start(args);
+        return running.Finish(timeout);
+    }
+
+    /// <summary>Starts the program with its output read as it comes; <see cref="RunningProgram.Finish"/> waits for it.</summary>
+    public static RunningProgram Start(params string[] args)
+    {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
         {
@@ -57,15 +64,44 @@ public static class DesktopProgram
             start.ArgumentList.Add(a);
         }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The program did not start.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
+        return new RunningProgram(Process.Start(start) ?? throw new InvalidOperationException("The program did not start."));
+    }
+}
+
+/// <summary>A started window program whose output is read while it runs, so a full pipe never holds it up.</summary>
+public sealed class RunningProgram : IDisposable
+{
+    private readonly Task<string> stdout;
+    private readonly Task<string> stderr;
+
+    public RunningProgram(Process process)
+    {
+        Process = process;
+        stdout = process.StandardOutput.ReadToEndAsync();
+        stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    public Process Process { get; }
+
+    /// <summary>Waits for the program to end (stopping it after <paramref name="timeout"/>) and returns its exit code and output.</summary>
+    public (int ExitCode, string Output) Finish(TimeSpan timeout)
+    {
+        if (!Process.WaitForExit(timeout))
         {
-            process.Kill(entireProcessTree: true);
+            Process.Kill(entireProcessTree: true);
             throw new TimeoutException($"The program did not finish within {timeout}.\n{stdout.Result}\n{stderr.Result}");
         }
 
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return (Process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        if (!Process.HasExited)
+        {
+            Process.Kill(entireProcessTree: true);
+        }
+
+        Process.Dispose();
     }
 }
