@@ -138,18 +138,16 @@ public sealed class HubShop : Component, IInteractable, IExchangeStation
 
     private void AskForResources(ResourceType type, CharacterBackpack backpack, InventoryManager inventory)
     {
+        // A taking asks for no more than the ore there is, but the visit's amount stays as it was: cubes that
+        // land while the character stands here sell at once, without stepping off and on again.
         var oreTotal = inventory.GetResource(ResourceType.Ore).CurrentResourceCount;
-        if (startResources >= oreTotal)
-        {
-            startResources = oreTotal;
-        }
-
-        if (!inventory.SpendResouce(type, startResources))
+        var taking = startResources >= oreTotal ? oreTotal : startResources;
+        if (!(taking.ToDouble() > 0) || !inventory.SpendResouce(type, taking))
         {
             return;
         }
 
-        var units = startResources.ToDouble();
+        var units = taking.ToDouble();
         var target = Transform.Position;
         var remaining = inventory.GetResource(type).CurrentResourceCount;
         for (var n = 0; n < units; n++)
