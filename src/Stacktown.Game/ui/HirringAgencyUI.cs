@@ -11,6 +11,8 @@ public sealed class HirringAgencyUI : ScanPanel
     public HiringAgency? agency;
     public Text? hiredToCapText;
 
+    private HiringAgency? subscribed;
+
     public override bool IsScanned() => InRange(InteractRadius);
 
     protected override void Start()
@@ -19,6 +21,22 @@ public sealed class HirringAgencyUI : ScanPanel
         JoinScanList();
         ShowIfScanned();
         UpdateText();
+
+        // The card stands beside the agency's menu: a hire shows on both at once, not at the next walk-up.
+        if (agency != null)
+        {
+            subscribed = agency;
+            agency.OnAgentHired += UpdateText;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed != null)
+        {
+            subscribed.OnAgentHired -= UpdateText;
+            subscribed = null;
+        }
     }
 
     protected override void BeforeToggle() => UpdateText();

@@ -30,6 +30,9 @@ public sealed class HiringAgency : Component, IInteractable, ISaveable, IUpgrada
     public event Action? OnUpgradeCompleted;
 #pragma warning restore CS0067
 
+    /// <summary>Raised after each worker hired, so what shows the count can follow it.</summary>
+    public event Action? OnAgentHired;
+
     public IncrementalEquation progress = new();
     public IncrementalEquation cost = new();
     public readonly List<FarmAgent> spawnedAgents = new();
@@ -40,7 +43,7 @@ public sealed class HiringAgency : Component, IInteractable, ISaveable, IUpgrada
 
     public int CurrentLevel => hiredAgents + 1;
 
-    public LargeAmount GetCurrentCost => new(cost.GetValue(hiredAgents + 1));
+    public LargeAmount GetCurrentCost => WholeCoins.Price(cost, hiredAgents + 1);
 
     public IncrementalEquation ProgressEquation => progress;
 
@@ -89,13 +92,15 @@ public sealed class HiringAgency : Component, IInteractable, ISaveable, IUpgrada
             hiredAgents++;
             SpawnNewAgent();
             Save();
+            OnAgentHired?.Invoke();
             return;
         }
 
-        if (inventory!.SpendResouce(ResourceType.Coins, new LargeAmount(cost.GetValue(hiredAgents + 1))))
+        if (inventory!.SpendResouce(ResourceType.Coins, GetCurrentCost))
         {
             hiredAgents++;
             SpawnNewAgent();
+            OnAgentHired?.Invoke();
         }
     }
 
