@@ -54,7 +54,8 @@ public sealed class BalancingManager : Component
         for (var i = 0; i < tiles.Length; i++)
         {
             var level = MathU.Remap(inputMin, inputMax, 1, tileBalancer.levelRange.y, AlongZ(origin, tileTransforms[i]));
-            tiles[i].resourcesRequired = tileBalancer.GetValue(level);
+            // Land is bought with whole coins.
+            tiles[i].resourcesRequired = WholeCoins.Of(tileBalancer.GetValue(level)).ToDouble();
             sum += tiles[i].resourcesRequired;
         }
 

@@ -156,12 +156,14 @@ public sealed class TileBuilder : Component, IInteractable, ISaveable
                 startBuildAmount = held;
             }
 
-            if (!inventory.SpendResouce(ResourceType.Coins, new LargeAmount(startBuildAmount)))
+            // Instalments grow by a hundredth of the price: each one is paid in whole coins, at least one.
+            var instalment = Math.Max(1, Math.Round(startBuildAmount, MidpointRounding.AwayFromZero));
+            if (!inventory.SpendResouce(ResourceType.Coins, new LargeAmount(instalment)))
             {
                 return;
             }
 
-            currentResourcesProvided += startBuildAmount;
+            currentResourcesProvided += instalment;
             startBuildAmount += increasePerGiven;
             OnResourceDelivered?.Invoke();
             SpawnCoinChunks();

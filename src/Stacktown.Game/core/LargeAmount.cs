@@ -75,6 +75,9 @@ public readonly struct LargeAmount : IComparable<LargeAmount>, IEquatable<LargeA
     /// </summary>
     public LargeAmount WholeUnits() => magnitude >= 5 ? this : new LargeAmount(Math.Truncate(ToDouble()));
 
+    /// <summary>The nearest whole number (halves away from zero); values from a million millions up are whole already.</summary>
+    public LargeAmount Rounded() => magnitude >= 5 ? this : new LargeAmount(Math.Round(ToDouble(), MidpointRounding.AwayFromZero));
+
     public static explicit operator double(LargeAmount amount) => amount.ToDouble();
 
     public static LargeAmount operator +(LargeAmount a, LargeAmount b) => AddScaled(a, b.coefficient, b.magnitude);

@@ -40,7 +40,7 @@ public sealed class InventoryManager : Component, IManager, ISaveable, IUpgradab
     public int CurrentLevel => currentLevel;
     public IncrementalEquation ProgressEquation => progress;
     public IncrementalEquation CostEquation => cost;
-    public LargeAmount GetCurrentCost => new(cost.GetValue(currentLevel));
+    public LargeAmount GetCurrentCost => WholeCoins.Price(cost, currentLevel);
 
     private readonly RecordPath savePath = new(SaveManager.GAME_DATA, FileSuffix);
 
@@ -72,6 +72,11 @@ public sealed class InventoryManager : Component, IManager, ISaveable, IUpgradab
     public void AddResource(ResourceType resource, LargeAmount amount)
     {
         var data = resources[resource];
+        if (resource == ResourceType.Coins)
+        {
+            amount = amount.Rounded();
+        }
+
         if (resource != ResourceType.Coins && data.CurrentResourceCount + amount >= inventoryCapacity)
         {
             data.SetResource(inventoryCapacity);
@@ -87,6 +92,11 @@ public sealed class InventoryManager : Component, IManager, ISaveable, IUpgradab
 
     public bool SpendResouce(ResourceType resource, LargeAmount amount)
     {
+        if (resource == ResourceType.Coins)
+        {
+            amount = amount.Rounded();
+        }
+
         if (!resources[resource].SpendResource(amount))
         {
             return false;
@@ -114,6 +124,7 @@ public sealed class InventoryManager : Component, IManager, ISaveable, IUpgradab
             {
                 if (resources.TryGetValue(entry.resourceType, out var data))
                 {
+                    // An older record may hold a fraction of a coin: the asset keeps the nearest whole one.
                     data.SetResource(entry.amount);
                 }
             }
@@ -123,7 +134,7 @@ public sealed class InventoryManager : Component, IManager, ISaveable, IUpgradab
             // The capacity belongs to the restored level; the authored value only holds for level 1.
             if (currentLevel > 1)
             {
-                inventoryCapacity = new LargeAmount(progress.GetValue(currentLevel));
+                inventoryCapacity = CapacityAt(currentLevel);
             }
 
             return;
@@ -174,10 +185,19 @@ public sealed class InventoryManager : Component, IManager, ISaveable, IUpgradab
 
     private bool savedClean;
 
+    /// <summary>
+    /// Buys the next ore capacity level for the price its button shows, as every other upgrade does; refused
+    /// without the coins, and free only while no inventory is in use to pay from.
+    /// </summary>
     public void Upgrade()
     {
+        if (IsLive(Active) && !Active!.SpendResouce(ResourceType.Coins, GetCurrentCost))
+        {
+            return;
+        }
+
         currentLevel++;
-        inventoryCapacity = new LargeAmount(progress.GetValue(currentLevel));
+        inventoryCapacity = CapacityAt(currentLevel);
         Save();
 
         // A total that was full may not be any more: the counters show it.
@@ -193,6 +213,9 @@ public sealed class InventoryManager : Component, IManager, ISaveable, IUpgradab
     public void Progress()
     {
     }
+
+    /// <summary>The ore the inventory holds at a level, in whole cubes: a fraction would read as room that nothing can fill.</summary>
+    public LargeAmount CapacityAt(int level) => new LargeAmount(progress.GetValue(level)).Rounded();
 
     protected override void Update()
     {

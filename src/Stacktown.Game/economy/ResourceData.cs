@@ -23,12 +23,12 @@ public sealed class ResourceData : IResource
     /// <summary>What one unit is worth in coins (a coin is worth one).</summary>
     public LargeAmount ResourceValueInCoins => resourceType == ResourceType.Coins ? new LargeAmount(1) : new LargeAmount(resourceValueInCoins);
 
-    public void AddResource(LargeAmount amount) => CurrentResourceCount += amount;
+    public void AddResource(LargeAmount amount) => CurrentResourceCount = Kept(CurrentResourceCount + amount);
 
     public void SetResource(LargeAmount amount)
     {
         GameHost.Current?.Log.Info("Set resources : " + amount.ToString());
-        CurrentResourceCount = amount;
+        CurrentResourceCount = Kept(amount);
     }
 
     public void ResetResource()
@@ -45,7 +45,13 @@ public sealed class ResourceData : IResource
         }
 
         GameHost.Current?.Log.Info("Spent resources : " + amount.ToString());
-        CurrentResourceCount -= amount;
+        CurrentResourceCount = Kept(CurrentResourceCount - amount);
         return true;
     }
+
+    /// <summary>
+    /// Coins are whole: a total is kept at the nearest coin, so neither a fraction from an older record nor
+    /// the rounding of thousands (1.2K − 801 = 0.3989…K) ever shows or is spent.
+    /// </summary>
+    private LargeAmount Kept(LargeAmount total) => resourceType == ResourceType.Coins ? total.Rounded() : total;
 }

@@ -51,7 +51,7 @@ public sealed class Storage : Component, IInteractable, IUpgradable, ISaveable, 
 
     public IncrementalEquation CostEquation => cost;
 
-    public LargeAmount GetCurrentCost => new(cost.GetValue(currentLevel));
+    public LargeAmount GetCurrentCost => WholeCoins.Price(cost, currentLevel);
 
     private readonly RecordPath savePath = new(SaveManager.CONSTRUCTION_DATA, FileSuffix);
 

@@ -132,7 +132,7 @@ public static class StoredResources
     public static bool PayForNextLevel(IncrementalEquation cost, int level)
     {
         var inventory = InventoryManager.Active;
-        return !Component.IsLive(inventory) || inventory!.SpendResouce(ResourceType.Coins, new LargeAmount(cost.GetValue(level)));
+        return !Component.IsLive(inventory) || inventory!.SpendResouce(ResourceType.Coins, WholeCoins.Price(cost, level));
     }
 
     /// <summary>

@@ -41,7 +41,7 @@ public sealed class CharacterAnimator : Component, IUpgradable, ISaveable
     public int CurrentLevel => currentLevel;
     public IncrementalEquation ProgressEquation => progress;
     public IncrementalEquation CostEquation => cost;
-    public LargeAmount GetCurrentCost => new(cost.GetValue(currentLevel));
+    public LargeAmount GetCurrentCost => WholeCoins.Price(cost, currentLevel);
 
     private readonly RecordPath savePath = new(SaveManager.PLAYER_DATA, FileSuffix);
 

@@ -18,6 +18,12 @@ public sealed class InGameUiManager : Component
     /// <summary>Shown after the ore count while the backpack is at its capacity.</summary>
     public const string FullSuffix = " full";
 
+    /// <summary>
+    /// Coins and cubes are whole to the player: a total that fell below a thousand keeps its magnitude, and
+    /// with one decimal it would read "827.0".
+    /// </summary>
+    public const string CounterFormat = "F0";
+
     public RectTransform? coinIconRectTransform;
     public RectTransform? oreIconRectTransform;
     public Text? coinText;
@@ -88,7 +94,7 @@ public sealed class InGameUiManager : Component
         switch (resourceType)
         {
             case ResourceType.Ore:
-                var ore = inventory.GetResource(ResourceType.Ore).CurrentResourceCount.ToString("F1");
+                var ore = inventory.GetResource(ResourceType.Ore).CurrentResourceCount.ToString(CounterFormat);
                 if (inventory.IsFull(ResourceType.Ore))
                 {
                     ore += FullSuffix;
@@ -108,7 +114,7 @@ public sealed class InGameUiManager : Component
             case ResourceType.Coins:
                 if (coinText != null)
                 {
-                    coinText.Content = inventory.GetResource(ResourceType.Coins).CurrentResourceCount.ToString("F1");
+                    coinText.Content = inventory.GetResource(ResourceType.Coins).CurrentResourceCount.ToString(CounterFormat);
                 }
 
                 break;

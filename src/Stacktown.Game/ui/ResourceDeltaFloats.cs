@@ -150,7 +150,7 @@ public sealed class ResourceDeltaFloats : Component
             sinceNewest = 0f;
             var label = labels[newest];
             var amount = amounts[newest];
-            label.Content = amount > LargeAmount.Zero ? "+" + amount.ToString("F1") : "-" + (-amount).ToString("F1");
+            label.Content = amount > LargeAmount.Zero ? "+" + amount.ToString(InGameUiManager.CounterFormat) : "-" + (-amount).ToString(InGameUiManager.CounterFormat);
             label.Color = amount > LargeAmount.Zero ? CreditColor : DebitColor;
             Place(newest);
         }

@@ -75,7 +75,7 @@ public sealed class AutoGatherer : Component, IInteractable, ISaveable, IUpgrada
 
     public IncrementalEquation CostEquation => cost;
 
-    public LargeAmount GetCurrentCost => new(cost.GetValue(currentLevel));
+    public LargeAmount GetCurrentCost => WholeCoins.Price(cost, currentLevel);
 
     /// <summary>What the running production adds each second for a type (zero for a type it does not make).</summary>
     public LargeAmount ProducedPerSecond(ResourceType type) => perSecond.TryGetValue(type, out var r) ? r : LargeAmount.Zero;

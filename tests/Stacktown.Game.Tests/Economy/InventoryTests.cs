@@ -111,9 +111,11 @@ public sealed class InventoryTests : IDisposable
     public void ARestartRestoresTotalsLevelAndTheCapacityOfThatLevel()
     {
         var inventory = StartGame();
+        inventory.AddResource(ResourceType.Coins, inventory.GetCurrentCost);
+        inventory.Upgrade();
+        inventory.AddResource(ResourceType.Coins, inventory.GetCurrentCost);
+        inventory.Upgrade();
         inventory.AddResource(ResourceType.Coins, new LargeAmount(1234));
-        inventory.Upgrade();
-        inventory.Upgrade();
         var capacity = inventory.inventoryCapacity;
         inventory.AddResource(ResourceType.Ore, new LargeAmount(120));
         session!.Runner.RunSeconds(0.3f); // the periodic save writes within a quarter second

@@ -175,7 +175,7 @@ public sealed class ActionButtonTests : IDisposable
     [Theory]
     [InlineData(1500, "1.50K")]
     [InlineData(12, "12")]
-    [InlineData(999.6, "1000")]
+    [InlineData(999.6, "1K")] // coins are whole: 999.6 is a thousand
     public void CountersUseTheShortDisplay(double coins, string shown)
     {
         InventoryManager.Active!.AddResource(ResourceType.Coins, new LargeAmount(coins));

@@ -99,21 +99,36 @@ public sealed class HubMenuTests : IDisposable
         Menu.containers[container].upgradeTitleText!.Transform.Parent!.Find("Level")!.Object.GetComponent<Text>()!;
 
     [Fact]
-    public void TheSecondContainerRaisesTheOreCapacityWithoutSpending()
+    public void TheSecondContainerBuysTheOreCapacityForThePriceItShows()
     {
         Ui.OpenUpgradeMenu(Hub);
         var price = Inventory.GetCurrentCost;
-        SetCoins(price);
+        Assert.Equal("<sprite=0> " + price.ToString("F2"), Menu.containers[1].upgradeCostText!.Content);
+        SetCoins(price + 5);
         session.Runner.RunFrames(1);
 
         Assert.True(Button(1).Click());
         session.Runner.RunFrames(1);
 
         Assert.Equal(2, Inventory.currentLevel);
-        Assert.Equal(new LargeAmount(Inventory.progress.GetValue(2)), Inventory.inventoryCapacity);
-        Assert.Equal(price, Coins);
+        Assert.Equal(new LargeAmount(Math.Round(Inventory.progress.GetValue(2))), Inventory.inventoryCapacity);
+        Assert.Equal(5, Coins.ToDouble());
         Assert.Equal("<sprite=0> " + Inventory.GetCurrentCost.ToString("F2"), Menu.containers[1].upgradeCostText!.Content);
         Assert.Equal(1, Animator.currentLevel);
+    }
+
+    [Fact]
+    public void TheOreCapacityIsRefusedOneCoinShortOfItsPriceEvenWhenCalledDirectly()
+    {
+        var price = Inventory.GetCurrentCost;
+        SetCoins(price - 1);
+        var capacity = Inventory.inventoryCapacity;
+
+        Inventory.Upgrade();
+
+        Assert.Equal(1, Inventory.currentLevel);
+        Assert.Equal(capacity, Inventory.inventoryCapacity);
+        Assert.Equal((price - 1).ToDouble(), Coins.ToDouble());
     }
 
     [Fact]

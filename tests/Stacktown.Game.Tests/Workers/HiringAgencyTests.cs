@@ -40,10 +40,10 @@ public sealed class HiringAgencyTests
         for (var n = 1; n <= AgencyContent.WorkerCap; n++)
         {
             Assert.Equal(n, agency.CurrentLevel);
-            Assert.Equal(prices.GetValue(n), agency.GetCurrentCost.ToDouble(), 6);
+            Assert.Equal(Math.Round(prices.GetValue(n)), agency.GetCurrentCost.ToDouble()); // whole coins
             var before = world.Loop.Coins;
             agency.Upgrade();
-            Assert.Equal(prices.GetValue(n), before - world.Loop.Coins, 6);
+            Assert.Equal(Math.Round(prices.GetValue(n)), before - world.Loop.Coins);
             Assert.Equal(n, agency.hiredAgents);
             Assert.Equal(n, agency.spawnedAgents.Count);
 
