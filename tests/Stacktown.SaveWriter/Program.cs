@@ -3,10 +3,15 @@ using Stacktown.Game;
 
 // Rewrites one record through the save store as fast as it can, until it is killed. Each round's record
 // tells its round and carries a body of a length and letter only that round has, so a record made of two
-// rounds cannot pass for one.
+// rounds cannot pass for one. With --producers it runs a small game on the real clock instead (ProducerRun).
+if (args.Length == 2 && args[1] == "--producers")
+{
+    return ProducerRun.Run(args[0]);
+}
+
 if (args.Length != 1)
 {
-    Console.Error.WriteLine("Usage: Stacktown.SaveWriter DATA_FOLDER");
+    Console.Error.WriteLine("Usage: Stacktown.SaveWriter DATA_FOLDER [--producers]");
     return 2;
 }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Stacktown.Engine;
 
@@ -5,7 +6,9 @@ namespace Stacktown.Game;
 
 /// <summary>
 /// Remembers when the player last left the game and offers the time away since then, capped, to the
-/// producers that start in the game scene. The record is written on a first start, on every pause and on quitting.
+/// producers that start in the game scene. The logout time is written on a first start, on every pause and on
+/// quitting; beside it the running game writes every <see cref="SeenSaveSeconds"/> that it was still seen, so
+/// a run that crashed counts as left when it was last seen. Neither stored time ever goes backwards.
 /// </summary>
 public sealed class OfflineManager : Component, IManager, ISaveable
 {
@@ -20,6 +23,12 @@ public sealed class OfflineManager : Component, IManager, ISaveable
     /// </summary>
     public const double DefaultMaxMinutes = 300;
 
+    /// <summary>
+    /// How often the running game writes the time it was last seen: what a crash can add to the next time away.
+    /// The record is a few bytes written on the save thread, and its text only changes once a second anyway.
+    /// </summary>
+    public const float SeenSaveSeconds = 2f;
+
     public static OfflineManager? Active;
 
     /// <summary>Upper limit of the credited absence, in minutes.</summary>
@@ -30,9 +39,20 @@ public sealed class OfflineManager : Component, IManager, ISaveable
 
     private GameHost? subscribedHost;
 
+    /// <summary>
+    /// The latest time the game was seen, loaded or on the clock. A run under a slow clock writes this, not
+    /// its own earlier time, so a clock set back and then restored credits no time the player never had.
+    /// </summary>
+    private DateTime latestSeen;
+
+    private readonly WaitSeconds seenInterval = new(SeenSaveSeconds);
+
+    /// <summary>The whole second last written as the time seen; -1 before the first.</summary>
+    private long seenSecondWritten = -1;
+
     public bool HasInitialized { get; private set; }
 
-    /// <summary>When the game was last left, read from the record (UTC).</summary>
+    /// <summary>When the game was last left, read from the record (UTC): the later of the logout time and the time last seen running.</summary>
     public DateTime lastLogoutTime { get; private set; } = DateTime.SpecifyKind(DateTime.MinValue, DateTimeKind.Utc);
 
     /// <summary>When this run of the game loaded the record (UTC).</summary>
@@ -72,6 +92,7 @@ public sealed class OfflineManager : Component, IManager, ISaveable
         subscribedHost = Host;
         Host.Paused += Save;
         Host.Quitting += Save;
+        StartRoutine(SeenRoutine());
         HasInitialized = true;
     }
 
@@ -96,23 +117,25 @@ public sealed class OfflineManager : Component, IManager, ISaveable
             return;
         }
 
-        if (SaveManager.CustomLoad<OfflineManagerSave>(SavePath, out var loaded) && loaded != null)
+        // A time that cannot be read is set aside by the store like any bad record; the run counts as a first start.
+        if (SaveManager.CustomLoad<OfflineManagerSave>(SavePath, out var loaded) && loaded != null && TryParseTime(loaded.lastLogoutTime, out var time))
         {
-            if (TryParseTime(loaded.lastLogoutTime, out var time))
+            save = loaded;
+            if (TryParseTime(loaded.lastSeenTime, out var seen) && seen > time)
             {
-                save = loaded;
-                lastLogoutTime = time;
-                Log.Info("Saved Date " + FormatTime(lastLogoutTime));
-                return;
+                time = seen;
             }
 
-            // Start-up must go on whatever the text holds: the run counts as a first start.
-            Log.Error($"The saved logout time \"{loaded.lastLogoutTime}\" in {SavePath} could not be read; no time away is credited and the record is written anew");
+            lastLogoutTime = time;
+            latestSeen = time;
+            Log.Info("Saved Date " + FormatTime(lastLogoutTime));
+            return;
         }
 
         save = new OfflineManagerSave { lastLogoutTime = FormatTime(currentSessionLoginTime) };
         TryParseTime(save.lastLogoutTime, out var now);
         lastLogoutTime = now;
+        latestSeen = now;
         Save();
     }
 
@@ -124,9 +147,55 @@ public sealed class OfflineManager : Component, IManager, ISaveable
         }
 
         save ??= new OfflineManagerSave();
-        save.lastLogoutTime = FormatTime(Host.Clock.UtcNow);
+        save.lastLogoutTime = FormatTime(Seen());
+        save.lastSeenTime = save.lastLogoutTime;
         Log.Info("Saved Date " + FormatTime(lastLogoutTime));
         SaveManager.CustomSave(SavePath, save);
+    }
+
+    /// <summary>Writes that the game is running now, leaving the logout time as it is.</summary>
+    public void SaveSeen()
+    {
+        if (SaveManager.Active == null)
+        {
+            return;
+        }
+
+        // The text holds whole seconds: within the same second there is nothing new to write (nor to allocate).
+        var seen = Seen();
+        var second = seen.Ticks / TimeSpan.TicksPerSecond;
+        if (save != null && second == seenSecondWritten)
+        {
+            return;
+        }
+
+        save ??= new OfflineManagerSave { lastLogoutTime = FormatTime(lastLogoutTime) };
+        save.lastSeenTime = FormatTime(seen);
+        if (SaveManager.TryCustomSave(SavePath, save))
+        {
+            seenSecondWritten = second;
+        }
+    }
+
+    /// <summary>The clock's time, unless an earlier one is later: what is written never goes backwards.</summary>
+    private DateTime Seen()
+    {
+        var now = Host.Clock.UtcNow;
+        if (now > latestSeen)
+        {
+            latestSeen = now;
+        }
+
+        return latestSeen;
+    }
+
+    private IEnumerator SeenRoutine()
+    {
+        while (true)
+        {
+            SaveSeen();
+            yield return seenInterval;
+        }
     }
 
     public static string FormatTime(DateTime utc) =>
@@ -146,18 +215,32 @@ public sealed class OfflineManager : Component, IManager, ISaveable
         return false;
     }
 
-    /// <summary>The saved logout time.</summary>
+    /// <summary>The saved logout time, and the time the game was last seen running (empty in older records).</summary>
     public sealed class OfflineManagerSave : ICheckedRecord
     {
         public string lastLogoutTime = "";
+        public string lastSeenTime = "";
 
-        // Whether the text is a time the manager can read is its own rule, reported where it reads it.
+        // A time the manager cannot read is as bad as a broken file: kept aside, and the run counts as a first start.
         public void Check(RecordCheck check)
         {
             check.Require(nameof(lastLogoutTime));
             if (lastLogoutTime == null)
             {
                 check.Fail("lastLogoutTime must be a text");
+            }
+            else if (!TryParseTime(lastLogoutTime, out _))
+            {
+                check.Fail($"the saved logout time \"{lastLogoutTime}\" is not a time in the form {TimeFormat}");
+            }
+
+            if (lastSeenTime == null)
+            {
+                check.Fail("lastSeenTime must be a text");
+            }
+            else if (lastSeenTime.Length > 0 && !TryParseTime(lastSeenTime, out _))
+            {
+                check.Fail($"the saved time last seen \"{lastSeenTime}\" is not a time in the form {TimeFormat}");
             }
         }
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Stacktown.Engine;
 using Stacktown.Game.Tests.Support;
 
@@ -49,29 +48,5 @@ public sealed class KilledWriterTests : IDisposable
         Assert.True(scratchFilesSeen > 0, "no kill left a scratch file behind");
     }
 
-    private void RunAndKill(TimeSpan after)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var start = new ProcessStartInfo(string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet) ? "dotnet" : dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Stacktown.SaveWriter.dll"));
-        start.ArgumentList.Add(folder.Path);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The writer did not start.");
-        try
-        {
-            var ready = process.StandardOutput.ReadLineAsync();
-            Assert.True(ready.Wait(TimeSpan.FromSeconds(30)), "the writer did not get ready");
-            Assert.Equal("ready", ready.Result);
-            Thread.Sleep(after);
-        }
-        finally
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit(10_000);
-        }
-    }
+    private void RunAndKill(TimeSpan after) => WriterProcess.RunAndKill(folder.Path, after);
 }

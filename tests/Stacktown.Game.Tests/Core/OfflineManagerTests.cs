@@ -24,17 +24,18 @@ public sealed class OfflineManagerTests : IDisposable
         return world;
     }
 
-    private string RecordText()
+    private string RecordPath => folder.Path + SaveManager.SAVE_DATA_PATH + SaveManager.GAME_DATA + PersistentId.FromKey("bootstrap").ToString("D") + OfflineManager.FileSuffix;
+
+    private string RecordText(string member = "lastLogoutTime")
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(world!.OfflineRecordPath));
-        return doc.RootElement.GetProperty("lastLogoutTime").GetString()!;
+        return doc.RootElement.GetProperty(member).GetString()!;
     }
 
-    private void WriteRecord(string lastLogoutTime)
+    private void WriteRecord(string lastLogoutTime, string lastSeenTime = "")
     {
-        var path = folder.Path + SaveManager.SAVE_DATA_PATH + SaveManager.GAME_DATA + PersistentId.FromKey("bootstrap").ToString("D") + OfflineManager.FileSuffix;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, JsonSerializer.Serialize(new OfflineManager.OfflineManagerSave { lastLogoutTime = lastLogoutTime }, SaveJson.Options));
+        Directory.CreateDirectory(Path.GetDirectoryName(RecordPath)!);
+        File.WriteAllText(RecordPath, JsonSerializer.Serialize(new OfflineManager.OfflineManagerSave { lastLogoutTime = lastLogoutTime, lastSeenTime = lastSeenTime }, SaveJson.Options));
     }
 
     [Fact]
@@ -99,22 +100,91 @@ public sealed class OfflineManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("not a time")]
-    [InlineData("10/03/2026 12:00:00")] // another region's general form
-    [InlineData("3/10/2026 12:00:00 PM")]
-    [InlineData("")]
-    [InlineData("2026-13-45T99:00:00Z")]
-    public void AnUnreadableStoredTimeCountsAsAFirstStartWithOneErrorLine(string stored)
+    [InlineData("not a time", "")]
+    [InlineData("10/03/2026 12:00:00", "")] // another region's general form
+    [InlineData("3/10/2026 12:00:00 PM", "")]
+    [InlineData("", "")]
+    [InlineData("2026-13-45T99:00:00Z", "")]
+    [InlineData("yesterday at noon", "2026-03-10T11:00:00Z")]
+    [InlineData("2026-03-10T11:00:00Z", "02/01/2027 04:36:07")] // the time last seen is held to the same form
+    public void AnUnreadableStoredTimeIsKeptAsideAndCountsAsAFirstStartWithOneErrorLine(string logout, string seen)
     {
-        WriteRecord(stored);
+        WriteRecord(logout, seen);
+        var original = File.ReadAllBytes(RecordPath);
 
         var w = Start(ProducerWorld.Noon.AddHours(3));
 
         Assert.True(w.Offline!.HasInitialized);
         Assert.Equal(TimeSpan.Zero, w.Offline.SpanSinceLastLoggin);
         Assert.Single(w.Errors);
-        Assert.Contains("logout time", w.Errors[0]);
+        Assert.Contains(logout.Length == 0 || !OfflineManager.TryParseTime(logout, out _) ? "logout time" : "last seen", w.Errors[0]);
+        Assert.Contains(RecordPath + SaveManager.CorruptSuffix, w.Errors[0]);
+        Assert.Equal(original, File.ReadAllBytes(RecordPath + SaveManager.CorruptSuffix));
         Assert.Equal("2026-03-10T15:00:00Z", RecordText());
+    }
+
+    [Fact]
+    public void AnOlderRecordWithoutTheTimeLastSeenCountsFromItsLogoutTime()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(RecordPath)!);
+        File.WriteAllText(RecordPath, """{ "lastLogoutTime": "2026-03-10T12:00:00Z" }""");
+
+        var w = Start(ProducerWorld.Noon.AddHours(1));
+
+        Assert.Equal(TimeSpan.FromHours(1), w.Offline!.SpanSinceLastLoggin);
+        Assert.DoesNotContain(w.Host.Log.Lines, l => l.Level != LogLevel.Info);
+        Assert.Equal("2026-03-10T13:00:00Z", RecordText("lastSeenTime"));
+    }
+
+    [Fact]
+    public void ARunThatEndsWithoutQuittingCountsAsLeftWhenItWasLastSeen()
+    {
+        Start(ProducerWorld.Noon).Quit();
+        var w = Start(ProducerWorld.Noon.AddHours(2));
+        Assert.Equal(TimeSpan.FromHours(2), w.Offline!.SpanSinceLastLoggin);
+
+        // Ten minutes of play, then the process dies: no pause, no quit.
+        for (var minute = 0; minute < 10; minute++)
+        {
+            w.Clock.Advance(TimeSpan.FromMinutes(1));
+            w.Runner.RunSeconds(OfflineManager.SeenSaveSeconds);
+        }
+
+        Assert.Equal("2026-03-10T12:00:00Z", RecordText());
+        Assert.Equal("2026-03-10T14:10:00Z", RecordText("lastSeenTime"));
+
+        var next = Start(ProducerWorld.Noon.AddHours(2).AddMinutes(15));
+        Assert.Equal(TimeSpan.FromMinutes(5), next.Offline!.SpanSinceLastLoggin);
+        Assert.Contains(next.Host.Log.Lines, l => l.Text == "Saved Date 2026-03-10T14:10:00Z");
+    }
+
+    [Theory]
+    [InlineData(24 * 60.0)] // a day slow: the windfall of the report
+    [InlineData(60.0)]
+    [InlineData(15.0)] // slow by less than the run lasts: the clock passes the stored time during the run
+    public void ARunUnderASlowClockNeverMovesTheStoredTimeBackSoTheNextNormalStartGetsNoWindfall(double minutesSlow)
+    {
+        // Real time: the player quits at noon, plays for half an hour under a slow clock at once, is away
+        // 10 minutes, then starts with the clock right.
+        Start(ProducerWorld.Noon).Quit();
+        var slow = Start(ProducerWorld.Noon.AddMinutes(-minutesSlow));
+        Assert.Equal(TimeSpan.Zero, slow.Offline!.SpanSinceLastLoggin);
+        for (var minute = 0; minute < 30; minute++)
+        {
+            slow.Clock.Advance(TimeSpan.FromMinutes(1));
+            slow.Runner.RunSeconds(OfflineManager.SeenSaveSeconds);
+        }
+
+        slow.Quit();
+        Assert.True(OfflineManager.TryParseTime(RecordText(), out var stored));
+        Assert.True(stored >= ProducerWorld.Noon, $"the stored time went back to {stored:O}");
+
+        var normal = Start(ProducerWorld.Noon.AddMinutes(40), NoPlayer with { MaxMinutes = 24 * 60 });
+
+        // At most what really passed since noon: the slow run's own half hour, where its clock never reached
+        // noon, is the one thing the stored time cannot tell from an absence.
+        var expected = TimeSpan.FromMinutes(40 - Math.Max(0, 30 - minutesSlow));
+        Assert.Equal(expected, normal.Offline!.SpanSinceLastLoggin);
     }
 
     [Fact]

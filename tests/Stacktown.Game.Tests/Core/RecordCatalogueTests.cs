@@ -52,7 +52,7 @@ public sealed class RecordCatalogueTests : IDisposable
             new AutoGatherer.AutoGathererSave { gatheredResources = { new Resource(ResourceType.Coins, new LargeAmount(0.05)) }, currentLevel = 2 },
             new[] { "gatheredResources", "currentLevel" }
         },
-        { "offline", new OfflineManager.OfflineManagerSave { lastLogoutTime = "2026-03-10T12:00:00Z" }, new[] { "lastLogoutTime" } },
+        { "offline", new OfflineManager.OfflineManagerSave { lastLogoutTime = "2026-03-10T12:00:00Z", lastSeenTime = "2026-03-10T12:04:10Z" }, new[] { "lastLogoutTime", "lastSeenTime" } },
         { "field", new ResourceField.ResourceFieldSave { isBarren = true }, new[] { "isBarren" } },
         { "animator", new CharacterAnimator.AnimatorSave { curLevel = 5 }, new[] { "curLevel" } },
         {
