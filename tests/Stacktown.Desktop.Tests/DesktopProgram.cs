@@ -37,14 +37,23 @@ public static class DesktopProgram
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Runs the program to completion and returns its exit code and output.</summary>
-    public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args)
+    public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args) =>
+        RunWith(new Dictionary<string, string?>(), timeout, args);
+
+    /// <summary>
+    /// <see cref="Run"/> with environment variables set for the child; a null value removes the variable.
+    /// </summary>
+    public static (int ExitCode, string Output) RunWith(IReadOnlyDictionary<string, string?> environment, TimeSpan timeout, params string[] args)
     {
-        using var running = Start(args);
+        using var running = StartWith(environment, args);
         return running.Finish(timeout);
     }
 
     /// <summary>Starts the program with its output read as it comes; <see cref="RunningProgram.Finish"/> waits for it.</summary>
-    public static RunningProgram Start(params string[] args)
+    public static RunningProgram Start(params string[] args) => StartWith(new Dictionary<string, string?>(), args);
+
+    /// <summary><see cref="Start"/> with environment variables set for the child; a null value removes the variable.</summary>
+    public static RunningProgram StartWith(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
@@ -58,6 +67,18 @@ public static class DesktopProgram
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment)
+        {
+            if (value == null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
+
         start.ArgumentList.Add(ProgramPath());
         foreach (var a in args)
         {

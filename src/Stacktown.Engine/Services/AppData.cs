@@ -13,18 +13,74 @@ public static class AppData
     /// <summary>
     /// The per-user application data folder plus "Stacktown": $XDG_DATA_HOME or ~/.local/share on Linux,
     /// Application Support on macOS, %LOCALAPPDATA% on Windows. Without one, a folder of this user's own in
-    /// the temporary folder, and <see cref="NoFolder"/> when that cannot be made private.
+    /// the temporary folder, and <see cref="NoFolder"/> when that cannot be made private. Never throws.
     /// </summary>
-    public static string DefaultFolder()
+    public static string DefaultFolder() =>
+        FolderUnder(UserDataRoot(), SafeTempPath(), Environment.UserName);
+
+    /// <summary>
+    /// The game's folder under <paramref name="root"/>, made if missing, when that works; otherwise the private
+    /// folder "stacktown-USER" under <paramref name="temporary"/>, else <see cref="NoFolder"/>.
+    /// </summary>
+    public static string FolderUnder(string? root, string? temporary, string userName)
     {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (!string.IsNullOrEmpty(root))
+        if (!string.IsNullOrEmpty(root) && Path.IsPathFullyQualified(root))
         {
-            return Path.Combine(root, ApplicationFolderName);
+            var folder = Path.Combine(root, ApplicationFolderName);
+            if (TryMakeFolder(folder))
+            {
+                return folder;
+            }
         }
 
-        return PrivateFolder(Path.Combine(Path.GetTempPath(), "stacktown-" + Environment.UserName)) ?? NoFolder;
+        if (string.IsNullOrEmpty(temporary) || !Path.IsPathFullyQualified(temporary))
+        {
+            return NoFolder;
+        }
+
+        return PrivateFolder(Path.Combine(temporary, "stacktown-" + userName)) ?? NoFolder;
     }
+
+    // Only looked up: asking the runtime to create it throws when the home or $XDG_DATA_HOME is unusable.
+    private static string? UserDataRoot()
+    {
+        try
+        {
+            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static string? SafeTempPath()
+    {
+        try
+        {
+            return Path.GetTempPath();
+        }
+        catch (Exception e) when (e is System.Security.SecurityException or IOException)
+        {
+            return null;
+        }
+    }
+
+    private static bool TryMakeFolder(string folder)
+    {
+        try
+        {
+            return Directory.CreateDirectory(folder).Exists;
+        }
+        catch (Exception e) when (IsFileSystemRefusal(e))
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The exceptions a path the user or the system handed in can raise in a file call.</summary>
+    public static bool IsFileSystemRefusal(Exception e) =>
+        e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException;
 
     /// <summary>
     /// Makes <paramref name="path"/> a folder only the current user can enter, creating it if needed. Null when
@@ -53,7 +109,7 @@ public static class AppData
             File.SetUnixFileMode(path, OwnerOnly);
             return (File.GetUnixFileMode(path) & ~OwnerOnly) == 0 ? path : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (IsFileSystemRefusal(e))
         {
             return null;
         }

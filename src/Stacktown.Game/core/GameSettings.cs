@@ -44,6 +44,11 @@ public sealed class GameSettings
     public static GameSettings Load(string dataFolder, Log? log)
     {
         var settings = new GameSettings();
+        if (string.IsNullOrEmpty(dataFolder))
+        {
+            return settings;
+        }
+
         var path = PathIn(dataFolder);
         byte[] bytes;
         try
@@ -96,6 +101,12 @@ public sealed class GameSettings
     /// <summary>Writes the settings to a data folder; false (and a warning) when the disk refuses.</summary>
     public bool Save(string dataFolder, Log? log)
     {
+        if (string.IsNullOrEmpty(dataFolder))
+        {
+            // No private folder: the game runs without saving, and its notice says so.
+            return false;
+        }
+
         try
         {
             Directory.CreateDirectory(dataFolder);
