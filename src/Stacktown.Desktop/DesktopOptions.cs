@@ -92,7 +92,7 @@ public sealed class DesktopOptions
                 case "--screenshot": o.Screenshot = Path.GetFullPath(Next()); break;
                 case "--ui-dump": o.UiDump = Path.GetFullPath(Next()); break;
                 case "--drive":
-                    o.DriveSeconds = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0
+                    o.DriveSeconds = TryFinite(Next(), out var s) && s >= 0
                         ? s
                         : throw new ArgumentException("--drive needs a number of seconds.");
                     break;
@@ -103,7 +103,7 @@ public sealed class DesktopOptions
                 case "--verbose": o.Verbose = true; break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--seconds":
-                    o.Seconds = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) && secs > 0
+                    o.Seconds = TryFinite(Next(), out var secs) && secs > 0
                         ? secs
                         : throw new ArgumentException("--seconds needs a positive number of seconds.");
                     break;
@@ -133,7 +133,7 @@ public sealed class DesktopOptions
                 case "--click-action":
                     foreach (var part in Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                     {
-                        o.ClickActions.Add(float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var at) && at >= 0
+                        o.ClickActions.Add(TryFinite(part, out var at) && at >= 0
                             ? at
                             : throw new ArgumentException("--click-action needs numbers of seconds separated by ','."));
                     }
@@ -144,7 +144,7 @@ public sealed class DesktopOptions
                 case "--tap-action":
                     foreach (var part in Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                     {
-                        o.TapActions.Add(float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var tap) && tap >= 0
+                        o.TapActions.Add(TryFinite(part, out var tap) && tap >= 0
                             ? tap
                             : throw new ArgumentException("--tap-action needs numbers of seconds separated by ','."));
                     }
@@ -158,6 +158,10 @@ public sealed class DesktopOptions
         return o;
     }
 
+    /// <summary>A number as scripts write it; NaN and infinity are refused, they would reach the physics.</summary>
+    private static bool TryFinite(string text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+
     private static IEnumerable<(Stacktown.Engine.Key, float)> ParsePresses(string text)
     {
         foreach (var press in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -165,7 +169,7 @@ public sealed class DesktopOptions
             var parts = press.Split('@');
             if (parts.Length != 2 ||
                 !Enum.TryParse<Stacktown.Engine.Key>(parts[0], ignoreCase: true, out var key) || key == Stacktown.Engine.Key.None ||
-                !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0)
+                !TryFinite(parts[1], out var seconds) || seconds < 0)
             {
                 throw new ArgumentException($"--press takes KEY@SECONDS presses separated by ',', not '{press}'.");
             }
@@ -181,9 +185,9 @@ public sealed class DesktopOptions
             var at = click.Split('@');
             var xy = at[0].Split(',');
             if (at.Length != 2 || xy.Length != 2 ||
-                !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) ||
-                !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) ||
-                !float.TryParse(at[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0)
+                !TryFinite(xy[0], out var x) ||
+                !TryFinite(xy[1], out var y) ||
+                !TryFinite(at[1], out var seconds) || seconds < 0)
             {
                 throw new ArgumentException($"--click takes X,Y@SECONDS clicks separated by ';', not '{click}'.");
             }
@@ -198,9 +202,9 @@ public sealed class DesktopOptions
         {
             var parts = hold.Split(',');
             if (parts.Length != 3 ||
-                !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) ||
-                !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) ||
-                !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0)
+                !TryFinite(parts[0], out var x) ||
+                !TryFinite(parts[1], out var y) ||
+                !TryFinite(parts[2], out var seconds) || seconds < 0)
             {
                 throw new ArgumentException($"--moves takes X,Y,SECONDS holds separated by ';', not '{hold}'.");
             }

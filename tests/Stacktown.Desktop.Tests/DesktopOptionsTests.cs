@@ -57,6 +57,17 @@ public sealed class DesktopOptionsTests
     [InlineData("--click-action", "soon")]
     [InlineData("--click-action", "1,later")]
     [InlineData("--bogus")]
+    [InlineData("--moves", "NaN,NaN,3")]
+    [InlineData("--moves", "0,Infinity,1")]
+    [InlineData("--moves", "-Infinity,0,1")]
+    [InlineData("--moves", "0,1e39,1")]
+    [InlineData("--moves", "0,1,NaN")]
+    [InlineData("--click", "NaN,100@2")]
+    [InlineData("--press", "E@Infinity")]
+    [InlineData("--click-action", "NaN")]
+    [InlineData("--tap-action", "Infinity")]
+    [InlineData("--seconds", "Infinity")]
+    [InlineData("--drive", "NaN")]
     public void ABadOptionIsRefusedWithAMessageNamingIt(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));

@@ -31,8 +31,18 @@ public sealed class InputState
     public event Action<FingerEvent>? FingerUpdate;
     public event Action<FingerEvent>? FingerUp;
 
-    /// <summary>Keyboard/gamepad movement in −1…1 per axis (x right, y forward), set by the host each frame.</summary>
-    public Vector2 MoveAxis { get; set; }
+    private Vector2 moveAxis;
+
+    /// <summary>
+    /// Keyboard/gamepad movement in −1…1 per axis (x right, y forward), set by the host each frame. A value
+    /// that is not a finite number (a broken device or script) is taken as the stick let go: it would reach
+    /// the physics otherwise.
+    /// </summary>
+    public Vector2 MoveAxis
+    {
+        get => moveAxis;
+        set => moveAxis = float.IsFinite(value.X) && float.IsFinite(value.Y) ? value : Vector2.Zero;
+    }
 
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 

@@ -95,7 +95,7 @@ public sealed class Joystick : Component
         }
     }
 
-    internal bool CanAccept(Vector2 point) => IsActiveAndEnabled && !IsHeldByFinger && Area.Contains(point);
+    internal bool CanAccept(Vector2 point) => IsActiveAndEnabled && !IsHeldByFinger && IsFinite(point) && Area.Contains(point);
 
     internal void Press(int fingerId, Vector2 point)
     {
@@ -106,6 +106,12 @@ public sealed class Joystick : Component
 
     internal void Drag(Vector2 point)
     {
+        if (!IsFinite(point))
+        {
+            // A finger reported nowhere keeps the stick where it was.
+            return;
+        }
+
         var offset = point - Origin;
         var radius = PixelRadius;
         var length = offset.Length();
@@ -181,8 +187,17 @@ public sealed class Joystick : Component
         }
     }
 
+    private static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+
     private static Vector2 ClampToUnit(Vector2 v)
     {
+        // Brought near the unit first: the square of a huge axis value would overflow to infinity.
+        var largest = MathF.Max(MathF.Abs(v.X), MathF.Abs(v.Y));
+        if (largest > 1f)
+        {
+            v /= largest;
+        }
+
         var lengthSquared = v.LengthSquared();
         return lengthSquared > 1f ? v / MathF.Sqrt(lengthSquared) : v;
     }

@@ -115,6 +115,64 @@ public sealed class JoystickTests
         Assert.Equal(Vector2.Zero, joystick.Value);
     }
 
+    public static TheoryData<float, float> NonFinite => new()
+    {
+        { float.NaN, float.NaN },
+        { float.NaN, 1f },
+        { 0f, float.PositiveInfinity },
+        { float.NegativeInfinity, float.NegativeInfinity },
+    };
+
+    [Theory]
+    [MemberData(nameof(NonFinite))]
+    public void ANonFiniteKeyboardAxisIsTheStickLetGo(float x, float y)
+    {
+        using var world = new UiWorld();
+        var joystick = world.Joystick(world.ScreenCanvas().Object);
+        world.Host.Input.MoveAxis = new Vector2(0.6f, 0.8f);
+
+        world.Host.Input.MoveAxis = new Vector2(x, y);
+        world.Frame();
+
+        Assert.Equal(Vector2.Zero, world.Host.Input.MoveAxis);
+        Assert.Equal(Vector2.Zero, joystick.Value);
+    }
+
+    [Fact]
+    public void AHugeAxisIsFullDeflectionNotNothing()
+    {
+        using var world = new UiWorld();
+        var joystick = world.Joystick(world.ScreenCanvas().Object);
+
+        world.Host.Input.MoveAxis = new Vector2(float.MaxValue, float.MaxValue);
+
+        Assert.Equal(1f, joystick.Value.Length(), 4);
+        Assert.Equal(joystick.Value.X, joystick.Value.Y, 4);
+    }
+
+    [Theory]
+    [MemberData(nameof(NonFinite))]
+    public void AFingerReportedAtNoNumberNeitherTakesNorMovesTheStick(float x, float y)
+    {
+        using var world = new UiWorld();
+        var joystick = world.Joystick(world.ScreenCanvas().Object, radius: 90);
+
+        world.Down(x, y);
+        world.Frame();
+        Assert.False(joystick.IsHeldByFinger);
+
+        world.Up(x, y);
+        world.Down(600, 400, finger: 1);
+        world.Move(645, 400, finger: 1);
+        world.Frame();
+        world.Move(x, y, finger: 1);
+        world.Frame();
+
+        Assert.True(joystick.IsHeldByFinger);
+        Assert.Equal(0.5f, joystick.Value.X, 4);
+        Assert.True(float.IsFinite(joystick.HandlePosition.X) && float.IsFinite(joystick.HandlePosition.Y));
+    }
+
     [Fact]
     public void AFingerOutsideTheAreaIsIgnoredAndDisablingTheStickReleasesIt()
     {
