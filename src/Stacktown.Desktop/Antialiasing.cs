@@ -104,10 +104,11 @@ internal sealed class Antialiasing : IDisposable
     /// Opens the window. With <see cref="AntialiasMode.Auto"/> it opens without multisampling, asks the driver
     /// who renders, and on a graphics card opens again with multisampling (which must be chosen up front).
     /// </summary>
+    /// <exception cref="WindowUnavailableException">There is no display, or no OpenGL 3.3 on it.</exception>
     public static Antialiasing OpenWindow(AntialiasMode requested, ConfigFlags flags, int width, int height, string title)
     {
-        Raylib.SetConfigFlags(requested == AntialiasMode.Msaa ? flags | ConfigFlags.Msaa4xHint : flags);
-        Raylib.InitWindow(width, height, title);
+        WindowLibraryLog.HoldBack();
+        Init(requested == AntialiasMode.Msaa ? flags | ConfigFlags.Msaa4xHint : flags, width, height, title);
         var renderer = RendererName();
         var mode = requested;
         if (requested == AntialiasMode.Auto)
@@ -116,12 +117,24 @@ internal sealed class Antialiasing : IDisposable
             if (mode == AntialiasMode.Msaa)
             {
                 Raylib.CloseWindow();
-                Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-                Raylib.InitWindow(width, height, title);
+                Init(flags | ConfigFlags.Msaa4xHint, width, height, title);
             }
         }
 
+        WindowLibraryLog.Release(pass: true);
         return new Antialiasing(mode, renderer);
+    }
+
+    // The window library reports a failed opening through its log (see WindowLibraryLog); this catches one it does not.
+    private static void Init(ConfigFlags flags, int width, int height, string title)
+    {
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            var lines = WindowLibraryLog.Release(pass: false);
+            throw new WindowUnavailableException(WindowUnavailableException.Describe(lines, Environment.GetEnvironmentVariable, OperatingSystem.IsLinux()));
+        }
     }
 
     /// <summary>Starts the 3D scene's drawing: into the off-screen image for the post-process, else onto the window.</summary>

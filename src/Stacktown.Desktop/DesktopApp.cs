@@ -28,6 +28,7 @@ public sealed class DesktopApp : IDisposable
 
     public int Run()
     {
+        WindowLibraryLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Uncapped)

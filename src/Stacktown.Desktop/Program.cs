@@ -22,7 +22,21 @@ public static class Program
             return 0;
         }
 
-        using var app = new DesktopApp(options);
-        return app.Run();
+        WindowLibraryLog.OpeningFailed = lines =>
+        {
+            Console.Error.WriteLine(WindowUnavailableException.Describe(lines, Environment.GetEnvironmentVariable, OperatingSystem.IsLinux()));
+            Console.Error.Flush();
+            Environment.Exit(WindowUnavailableException.ExitCode);
+        };
+        try
+        {
+            using var app = new DesktopApp(options);
+            return app.Run();
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return WindowUnavailableException.ExitCode;
+        }
     }
 }
