@@ -5,8 +5,9 @@ namespace Stacktown.Game;
 
 /// <summary>
 /// Opens an object's upgrade menu while the character stands in its trigger: entering opens it, leaving
-/// closes it. Objects without a menu pass through untouched. Where two buildings' triggers meet, their
-/// cards sit side by side along the bottom instead of on top of each other.
+/// closes it. Objects without a menu pass through untouched. One menu shows at a time, so its key is never
+/// another card's: where two buildings' triggers meet, the one entered last shows, and leaving it brings
+/// back the other that is still in reach. A card opened some other way is laid out side by side with it.
 /// </summary>
 public sealed class UpgradeMenuOpener : Component
 {
@@ -18,6 +19,13 @@ public sealed class UpgradeMenuOpener : Component
     private readonly RectTransform?[] cards = new RectTransform?[4];
     private readonly RectTransform?[] open = new RectTransform?[4];
     private CharacterInteraction? subscribed;
+
+    // Objects with a menu the character stands in, in the order he entered them; the last one's menu shows.
+    private readonly List<IInteractable> inReach = new();
+    private IInteractable? shown;
+
+    /// <summary>The object whose menu the opener shows now, or null.</summary>
+    public IInteractable? Shown => shown;
 
     protected override void Start()
     {
@@ -75,18 +83,57 @@ public sealed class UpgradeMenuOpener : Component
 
     private void Open(IInteractable interactable)
     {
-        if (IsLive(ui) && IsLive(interactable as Component))
+        if (!IsLive(ui) || !IsLive(interactable as Component) || !UpgradeMenus.HasMenu(interactable))
         {
-            ui!.OpenUpgradeMenu(interactable);
+            return;
         }
+
+        inReach.Remove(interactable);
+        inReach.Add(interactable);
+        Show(interactable);
     }
 
     private void Close(IInteractable interactable)
     {
-        // A departing object may be on its way out; its menu closes all the same.
-        if (IsLive(ui))
+        if (!inReach.Remove(interactable) || !IsLive(ui))
         {
-            ui!.CloseUpgradeMenu(interactable);
+            return;
         }
+
+        if (!ReferenceEquals(interactable, shown))
+        {
+            return;
+        }
+
+        // A departing object may be on its way out; its menu closes all the same.
+        ui!.CloseUpgradeMenu(interactable);
+        shown = null;
+        for (var i = inReach.Count - 1; i >= 0; i--)
+        {
+            var candidate = inReach[i];
+            if (IsLive(candidate as Component) && candidate.GetObject.ActiveInHierarchy)
+            {
+                Show(candidate);
+                return;
+            }
+
+            inReach.RemoveAt(i);
+        }
+    }
+
+    private void Show(IInteractable interactable)
+    {
+        if (ReferenceEquals(interactable, shown))
+        {
+            return;
+        }
+
+        if (shown != null)
+        {
+            ui!.CloseUpgradeMenu(shown);
+        }
+
+        shown = interactable;
+        ui!.OpenUpgradeMenu(interactable);
     }
 }

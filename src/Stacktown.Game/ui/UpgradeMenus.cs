@@ -57,6 +57,14 @@ internal static class UpgradeMenus
         }
     }
 
+    /// <summary>Whether the interactable's object has one of the upgrade menus.</summary>
+    public static bool HasMenu(IInteractable interactable)
+    {
+        var obj = interactable.GetObject;
+        return obj.GetComponent<HiringAgency>() != null || obj.GetComponent<Storage>() != null
+            || obj.GetComponent<CharacterHub>() != null || obj.GetComponent<AutoGatherer>() != null;
+    }
+
     private static SceneObject? Show(SceneObject? menu)
     {
         menu?.SetActive(true);

@@ -165,26 +165,33 @@ public sealed class BuildingMenuTests : IDisposable
     }
 
     [Fact]
-    public void WithTwoCardsShownOnePressBuysOnlyTheLeftOneWhichAloneShowsTheKey()
+    public void WhereTwoBuildingsMeetOneCardShowsItsKeyBuysOnlyItAndLeavingItBringsBackTheOther()
     {
         var storage = world.AddStorage("storage", capacity: 100, capacityStep: 50, price: 40, at: new Vector3(10, 0, 10));
         var gatherer = world.AddGatherer("gatherer", capacity: 60, capacityStep: 30, price: 25, at: new Vector3(12.4f, 0, 10));
-        Place(new Vector3(11.2f, 0, 10));
         SetCoins(new LargeAmount(1000));
+        Place(new Vector3(9f, 0, 10));
+        Place(new Vector3(11.2f, 0, 10)); // into the gatherer's trigger too, while still in the storage's
         world.Runner.RunFrames(2);
-        Assert.True(Ui.storageUpgradeMenu!.ActiveSelf && Ui.autoGathererUpgradeMenu!.ActiveSelf);
 
-        var storageButton = StorageMenu.upgradeButton!;
-        var gathererButton = GathererMenu.upgradeButton!;
-        var storageLeft = storageButton.GetComponent<RectTransform>()!.Rect.X < gathererButton.GetComponent<RectTransform>()!.Rect.X;
-        Assert.Equal(storageLeft, Badge(storageButton).ActiveInHierarchy);
-        Assert.Equal(!storageLeft, Badge(gathererButton).ActiveInHierarchy);
+        Assert.False(Ui.storageUpgradeMenu!.ActiveSelf);
+        Assert.True(Ui.autoGathererUpgradeMenu!.ActiveSelf);
+        Assert.True(Badge(GathererMenu.upgradeButton!).ActiveInHierarchy);
 
         var (storageLevel, gathererLevel) = (storage.currentLevel, gatherer.currentLevel);
         Press(Key.Digit1);
+        Assert.Equal(storageLevel, storage.currentLevel);
+        Assert.Equal(gathererLevel + 1, gatherer.currentLevel);
 
-        Assert.Equal(storageLeft ? storageLevel + 1 : storageLevel, storage.currentLevel);
-        Assert.Equal(storageLeft ? gathererLevel : gathererLevel + 1, gatherer.currentLevel);
+        Place(new Vector3(9f, 0, 10)); // out of the gatherer's reach, still at the storage
+        world.Runner.RunFrames(2);
+        Assert.True(Ui.storageUpgradeMenu.ActiveSelf);
+        Assert.False(Ui.autoGathererUpgradeMenu.ActiveSelf);
+        Assert.Same(storage, StorageMenu.storage);
+
+        Press(Key.Digit1);
+        Assert.Equal(storageLevel + 1, storage.currentLevel);
+        Assert.Equal(gathererLevel + 1, gatherer.currentLevel);
     }
 
     [Theory]
@@ -233,11 +240,13 @@ public sealed class BuildingMenuTests : IDisposable
     }
 
     [Fact]
-    public void WhereTwoTriggersMeetBothCardsShowSideBySideInsideTheWindow()
+    public void TwoCardsOpenedTogetherShowSideBySideInsideTheWindow()
     {
+        // Walking never opens two (one card at a time); a caller that opens two gets them apart all the same.
         var storage = world.AddStorage("storage", capacity: 100, at: new Vector3(10, 0, 10));
         var gatherer = world.AddGatherer("gatherer", capacity: 60, at: new Vector3(12.4f, 0, 10));
-        Place(new Vector3(11.2f, 0, 10));
+        Ui.OpenUpgradeMenu(storage);
+        Ui.OpenUpgradeMenu(gatherer);
         world.Runner.RunFrames(1);
 
         var a = Ui.storageUpgradeMenu!.GetComponent<RectTransform>()!.Rect;
@@ -248,7 +257,7 @@ public sealed class BuildingMenuTests : IDisposable
         Assert.All(new[] { a, b }, r => Assert.True(r.X >= 0 && r.XMax <= screen.X, r.ToString()));
 
         // Alone again, the remaining card goes back to the middle.
-        Place(new Vector3(13.6f, 0, 10));
+        Ui.CloseUpgradeMenu(storage);
         world.Runner.RunFrames(1);
         Assert.False(Ui.storageUpgradeMenu.ActiveSelf);
         Assert.Equal(screen.X / 2, Ui.autoGathererUpgradeMenu.GetComponent<RectTransform>()!.Rect.Center.X, 1);
