@@ -6,20 +6,23 @@ namespace Stacktown.Game;
 
 /// <summary>
 /// A short "+N" (or "-N") that rises and fades beside a counter each time its total changes, so the player
-/// sees where coins and ore came from and where they went. Changes of the same direction that follow each
-/// other closely (a site paying per cube) add up in one float that holds low while the run goes on, and
-/// rises away once it stops, instead of stacking dozens.
+/// sees where coins and ore came from and where they went. A counter has one float for credits and one for
+/// debits, side by side: a change adds to its direction's float while that one is still up (a site paying
+/// per cube, a shop selling every half second) and holds it low until the run stops, so floats never pile
+/// up on each other into a smear.
 /// </summary>
 public sealed class ResourceDeltaFloats : Component
 {
     public const float Lifetime = 1.1f;
-    /// <summary>A change this soon after the last one of the same direction adds to its float.</summary>
-    public const float MergeWindow = 0.3f;
 
     /// <summary>How far into its life a float that is still being added to is held.</summary>
     public const float HoldAge = 0.15f;
     public const float Rise = 28f;
-    public const int FloatsPerCounter = 6;
+    /// <summary>A credit's float and a debit's.</summary>
+    public const int FloatsPerCounter = 2;
+
+    /// <summary>Reference pixels from the credit's float to the debit's, room for "+1.50K" between them.</summary>
+    public const float DebitOffset = 118f;
 
     public static readonly Color CreditColor = Color.FromHex("#2E9E3E");
     public static readonly Color DebitColor = Color.FromHex("#D64541");
@@ -103,8 +106,6 @@ public sealed class ResourceDeltaFloats : Component
         private readonly Text[] labels = new Text[FloatsPerCounter];
         private readonly float[] ages = new float[FloatsPerCounter];
         private readonly LargeAmount[] amounts = new LargeAmount[FloatsPerCounter];
-        private int newest = -1;
-        private float sinceNewest = float.PositiveInfinity;
 
         public Lane(SceneObject canvas, RectTransform? counter, ResourceType type)
         {
@@ -113,7 +114,7 @@ public sealed class ResourceDeltaFloats : Component
             for (var i = 0; i < labels.Length; i++)
             {
                 var obj = canvas.CreateChild(type + "Float");
-                obj.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(160, 40));
+                obj.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(DebitOffset - 6f, 40));
                 var text = obj.AddComponent<Text>();
                 text.FontSize = 28f;
                 text.Bold = true;
@@ -134,30 +135,28 @@ public sealed class ResourceDeltaFloats : Component
         public void Show(LargeAmount delta)
         {
             var credit = delta > LargeAmount.Zero;
-            if (newest >= 0 && sinceNewest < MergeWindow && ages[newest] < Lifetime && amounts[newest] > LargeAmount.Zero == credit)
+            var slot = credit ? 0 : 1;
+            if (ages[slot] < Lifetime)
             {
-                amounts[newest] += delta;
-                ages[newest] = MathF.Min(ages[newest], HoldAge);
+                amounts[slot] += delta;
+                ages[slot] = MathF.Min(ages[slot], HoldAge);
             }
             else
             {
-                newest = Oldest();
-                amounts[newest] = delta;
-                ages[newest] = 0f;
-                labels[newest].Object.SetActive(true);
+                amounts[slot] = delta;
+                ages[slot] = 0f;
+                labels[slot].Object.SetActive(true);
             }
 
-            sinceNewest = 0f;
-            var label = labels[newest];
-            var amount = amounts[newest];
-            label.Content = amount > LargeAmount.Zero ? "+" + amount.ToString(InGameUiManager.CounterFormat) : "-" + (-amount).ToString(InGameUiManager.CounterFormat);
-            label.Color = amount > LargeAmount.Zero ? CreditColor : DebitColor;
-            Place(newest);
+            var label = labels[slot];
+            var amount = amounts[slot];
+            label.Content = credit ? "+" + amount.ToString(InGameUiManager.CounterFormat) : "-" + (-amount).ToString(InGameUiManager.CounterFormat);
+            label.Color = credit ? CreditColor : DebitColor;
+            Place(slot);
         }
 
         public void Advance(float dt)
         {
-            sinceNewest += dt;
             for (var i = 0; i < labels.Length; i++)
             {
                 if (ages[i] >= Lifetime)
@@ -176,20 +175,6 @@ public sealed class ResourceDeltaFloats : Component
             }
         }
 
-        private int Oldest()
-        {
-            var oldest = 0;
-            for (var i = 1; i < ages.Length; i++)
-            {
-                if (ages[i] > ages[oldest])
-                {
-                    oldest = i;
-                }
-            }
-
-            return oldest;
-        }
-
         /// <summary>Rises quickly, then slows; fades over the last half of its life.</summary>
         private void Place(int i)
         {
@@ -198,7 +183,7 @@ public sealed class ResourceDeltaFloats : Component
             var rt = labels[i].RectTransform!;
             if (counter != null)
             {
-                var anchor = counter.AnchoredPosition + new Vector2(counter.SizeDelta.X + 12f, counter.SizeDelta.Y * 0.5f + 6f);
+                var anchor = counter.AnchoredPosition + new Vector2(counter.SizeDelta.X + 12f + DebitOffset * i, counter.SizeDelta.Y * 0.5f + 6f);
                 rt.AnchoredPosition = anchor - new Vector2(0, Rise * eased);
             }
 

@@ -77,6 +77,39 @@ public sealed class ResourceFloatTests : IDisposable
     }
 
     [Fact]
+    public void ASellingRunWithCostsBetweenShowsOneFloatPerDirectionNoneOverlapping()
+    {
+        // The shop's cadence: a sale every half second, with a purchase and ore fed in between, for five seconds.
+        Inventory.AddResource(ResourceType.Coins, new LargeAmount(500));
+        Inventory.AddResource(ResourceType.Ore, new LargeAmount(50));
+        session.Runner.RunSeconds(ResourceDeltaFloats.Lifetime + 0.1f);
+        for (var i = 0; i < 10; i++)
+        {
+            Inventory.AddResource(ResourceType.Coins, new LargeAmount(5));
+            Assert.True(Inventory.SpendResouce(ResourceType.Ore, new LargeAmount(1)));
+            session.Runner.RunFrames(15);
+            Assert.True(Inventory.SpendResouce(ResourceType.Coins, new LargeAmount(2)));
+            Inventory.AddResource(ResourceType.Ore, new LargeAmount(3));
+            session.Runner.RunFrames(15);
+
+            var shown = Shown(ResourceType.Coins).Concat(Shown(ResourceType.Ore)).ToList();
+            Assert.Equal(4, shown.Count);
+            for (var a = 0; a < shown.Count; a++)
+            {
+                for (var b = a + 1; b < shown.Count; b++)
+                {
+                    var (ra, rb) = (shown[a].RectTransform!.Rect, shown[b].RectTransform!.Rect);
+                    var apart = ra.XMax <= rb.X || rb.XMax <= ra.X || ra.YMax <= rb.Y || rb.YMax <= ra.Y;
+                    Assert.True(apart, $"\"{shown[a].Content}\" at {ra} overlaps \"{shown[b].Content}\" at {rb}");
+                }
+            }
+        }
+
+        Assert.Equal(new[] { "+50", "-20" }, Shown(ResourceType.Coins).Select(t => t.Content));
+        Assert.Equal(new[] { "+30", "-10" }, Shown(ResourceType.Ore).Select(t => t.Content));
+    }
+
+    [Fact]
     public void ChangesBelowAUnitShowNoZeroFloatButAddUpUntilTheyRead()
     {
         Inventory.AddResource(ResourceType.Ore, new LargeAmount(0.3));
@@ -99,7 +132,7 @@ public sealed class ResourceFloatTests : IDisposable
     {
         var capacity = Inventory.inventoryCapacity.ToDouble();
         Inventory.AddResource(ResourceType.Ore, new LargeAmount(capacity - 5));
-        session.Runner.RunFrames(30);
+        session.Runner.RunSeconds(ResourceDeltaFloats.Lifetime + 0.1f); // its float gone: the next credit starts one
 
         Inventory.AddResource(ResourceType.Ore, new LargeAmount(40));
         session.Runner.RunFrames(1);
