@@ -36,8 +36,11 @@ public sealed class AutoGathererUpgradeMenuUI : Component
 
         if (descriptionText != null && gatherer.resourceCapacity.Count > 0)
         {
-            var gained = UpgradeTexts.NextLevelGain(gatherer.progress, gatherer.currentLevel, gatherer.resourceCapacity);
-            descriptionText.Content = "Upgrade Gatherer :\n+" + gained.ToString("F2");
+            // The capacity and the rate it sets, now and at the next level.
+            var next = new LargeAmount(gatherer.progress.GetValue(gatherer.currentLevel + 1));
+            var now = gatherer.resourcesGatheredPerMinute.Count > 0 ? gatherer.resourcesGatheredPerMinute[0].amount : AutoGatherer.PerMinuteFor(gatherer.resourceCapacity[0].amount);
+            descriptionText.Content = UpgradeTexts.CapacityChange(gatherer.progress, gatherer.currentLevel, gatherer.resourceCapacity) + "\n"
+                + UpgradeTexts.Change("Rate", UpgradeTexts.PerMinute(now), UpgradeTexts.PerMinute(AutoGatherer.PerMinuteFor(next)));
         }
 
         if (levelText != null)

@@ -22,6 +22,10 @@ public sealed class CharacterHubUpgradeMenu : Component
     private LargeAmount? shownCharacterCost;
     private LargeAmount? shownInventoryCost;
 
+    // Likewise the descriptions, only when a level changes.
+    private int shownCharacterLevel;
+    private int shownInventoryLevel;
+
     /// <summary>One upgrade of the menu: its buy button, authored title and description, and the price label on the button.</summary>
     public sealed class UpgradeContainer
     {
@@ -50,6 +54,8 @@ public sealed class CharacterHubUpgradeMenu : Component
 
         shownCharacterCost = null;
         shownInventoryCost = null;
+        shownCharacterLevel = 0;
+        shownInventoryLevel = 0;
         UpdateText();
     }
 
@@ -59,12 +65,23 @@ public sealed class CharacterHubUpgradeMenu : Component
         if (IsLive(animator))
         {
             SetCost(Container(CharacterContainer), animator!.GetCurrentCost, ref shownCharacterCost);
+            if (Container(CharacterContainer)?.upgradeDescriptionText is { } speed && shownCharacterLevel != animator.currentLevel)
+            {
+                shownCharacterLevel = animator.currentLevel;
+                speed.Content = UpgradeTexts.SpeedChange(animator.progress, animator.currentLevel);
+            }
         }
 
         var inventory = InventoryManager.Active;
         if (IsLive(inventory))
         {
             SetCost(Container(InventoryContainer), inventory!.GetCurrentCost, ref shownInventoryCost);
+            if (Container(InventoryContainer)?.upgradeDescriptionText is { } holds && shownInventoryLevel != inventory.currentLevel)
+            {
+                shownInventoryLevel = inventory.currentLevel;
+                holds.Content = UpgradeTexts.Change("Holds", UpgradeTexts.Whole(inventory.inventoryCapacity),
+                    UpgradeTexts.Whole(inventory.CapacityAt(inventory.currentLevel + 1)), " ore");
+            }
         }
     }
 

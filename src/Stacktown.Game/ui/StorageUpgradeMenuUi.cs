@@ -36,8 +36,7 @@ public sealed class StorageUpgradeMenuUi : Component
 
         if (descriptionText != null && storage.resourceCapacity.Count > 0)
         {
-            var gained = UpgradeTexts.NextLevelGain(storage.progress, storage.currentLevel, storage.resourceCapacity);
-            descriptionText.Content = "Storage Capacity:\n+ " + gained.ToString("F2");
+            descriptionText.Content = UpgradeTexts.CapacityChange(storage.progress, storage.currentLevel, storage.resourceCapacity);
         }
 
         if (levelText != null)

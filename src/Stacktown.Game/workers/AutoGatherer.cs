@@ -136,9 +136,15 @@ public sealed class AutoGatherer : Component, IInteractable, ISaveable, IUpgrada
                 resourcesGatheredPerMinute.Add(new Resource(resourceCapacity[i].resourceType));
             }
 
-            var rate = capacity / FillMinutes;
-            resourcesGatheredPerMinute[i].amount = rate.ToDouble() < MinimumPerMinute ? new LargeAmount(MinimumPerMinute) : rate;
+            resourcesGatheredPerMinute[i].amount = PerMinuteFor(capacity);
         }
+    }
+
+    /// <summary>What a gatherer of this capacity makes a minute: it fills in <see cref="FillMinutes"/>, at least <see cref="MinimumPerMinute"/>.</summary>
+    public static LargeAmount PerMinuteFor(LargeAmount capacity)
+    {
+        var rate = capacity / FillMinutes;
+        return rate.ToDouble() < MinimumPerMinute ? new LargeAmount(MinimumPerMinute) : rate;
     }
 
     /// <summary>Credits the time away to the first entry, at most up to its capacity.</summary>

@@ -266,12 +266,12 @@ public sealed class BuildingMenuTests : IDisposable
     }
 
     [Fact]
-    public void TheGathererMenuShowsItsLevelThePriceAndTheCapacityTheNextLevelAdds()
+    public void TheGathererMenuShowsItsLevelThePriceAndItsCapacityAndRateNowAndAtTheNextLevel()
     {
-        var gatherer = world.AddGatherer("gatherer", capacity: 60, capacityStep: 30, price: 25);
+        var gatherer = world.AddGatherer("gatherer", capacity: 180, capacityStep: 180, price: 25);
         Ui.OpenUpgradeMenu(gatherer);
 
-        Assert.Equal("Upgrade Gatherer :\n+30", GathererMenu.descriptionText!.Content);
+        Assert.Equal("Capacity 180 \u2192 360 ore\nRate 1/min \u2192 2/min", GathererMenu.descriptionText!.Content);
         Assert.Equal("Level 1", GathererMenu.levelText!.Content);
         Assert.Equal("Upgrade\n<sprite=0> 25", GathererMenu.costText!.Content);
 
@@ -280,6 +280,7 @@ public sealed class BuildingMenuTests : IDisposable
         GathererMenu.upgradeButton!.Click();
         Assert.Equal("Level 2", GathererMenu.levelText.Content);
         Assert.Equal("Upgrade\n<sprite=0> 50", GathererMenu.costText.Content);
+        Assert.Equal("Capacity 360 \u2192 540 ore\nRate 2/min \u2192 3/min", GathererMenu.descriptionText.Content);
     }
 
     [Fact]
@@ -315,7 +316,7 @@ public sealed class BuildingMenuTests : IDisposable
         Ui.OpenUpgradeMenu(storage);
 
         Assert.True(Ui.storageUpgradeMenu!.ActiveSelf);
-        Assert.Equal("Storage Capacity:\n+ 50", StorageMenu.descriptionText!.Content);
+        Assert.Equal("Capacity 100 \u2192 150 ore", StorageMenu.descriptionText!.Content);
         Assert.Equal("Level 3", StorageMenu.levelText!.Content);
         Assert.Equal("Upgrade\n<sprite=0> 120", StorageMenu.costText!.Content);
     }
@@ -354,7 +355,7 @@ public sealed class BuildingMenuTests : IDisposable
         Assert.Equal(150, storage.resourceCapacity[0].amount.ToDouble(), 6);
         Assert.Equal("Upgrade\n<sprite=0> 160", StorageMenu.costText!.Content);
         Assert.Equal("Level 4", StorageMenu.levelText!.Content);
-        Assert.Equal("Storage Capacity:\n+ 50", StorageMenu.descriptionText!.Content);
+        Assert.Equal("Capacity 150 \u2192 200 ore", StorageMenu.descriptionText!.Content);
         world.Runner.RunFrames(1);
         Assert.False(StorageMenu.upgradeButton.Interactable);
     }

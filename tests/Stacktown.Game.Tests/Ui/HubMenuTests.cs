@@ -118,6 +118,27 @@ public sealed class HubMenuTests : IDisposable
     }
 
     [Fact]
+    public void EachContainerSaysWhatItsNextLevelChangesAndFollowsAPurchase()
+    {
+        Ui.OpenUpgradeMenu(Hub);
+        var speed = Menu.containers[0].upgradeDescriptionText!;
+        var holds = Menu.containers[1].upgradeDescriptionText!;
+        string Times(int level) => Animator.progress.GetValue(level).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "\u00D7";
+        string Ore(int level) => Math.Round(Inventory.progress.GetValue(level)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        Assert.Equal("Speed " + Times(1) + " \u2192 " + Times(2), speed.Content);
+        Assert.Equal("Holds 100 \u2192 " + Ore(2) + " ore", holds.Content);
+
+        SetCoins(Inventory.GetCurrentCost);
+        session.Runner.RunFrames(1);
+        Assert.True(Button(1).Click());
+        session.Runner.RunFrames(1);
+
+        Assert.Equal("Holds " + Ore(2) + " \u2192 " + Ore(3) + " ore", holds.Content);
+        Assert.Equal("Speed " + Times(1) + " \u2192 " + Times(2), speed.Content);
+    }
+
+    [Fact]
     public void TheOreCapacityIsRefusedOneCoinShortOfItsPriceEvenWhenCalledDirectly()
     {
         var price = Inventory.GetCurrentCost;
