@@ -92,20 +92,20 @@ public sealed partial class DrawList
 
                 var rotation = spaceRotation * Quaternion.CreateFromAxisAngle(p.Axis, p.Rotation * MathF.PI / 180f);
                 var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(center);
-                AddPending(cube, world, p.Color, unlit: false, transparentGroup: p.Color.a < 0.999f, source: null, caster: true);
+                AddPending(cube, world, p.Color, unlit: false, transparentGroup: p.Color.a < 0.999f, source: null, caster: false);
             }
         }
     }
 
     private void AddPending(Mesh mesh, in Matrix4x4 world, Color color, bool unlit, bool transparentGroup, object? source, bool caster,
-        bool faded = false, Vector3 center = default)
+        bool faded = false, Vector3 center = default, bool ground = false)
     {
         if (pendingCount == pending.Length)
         {
             Array.Resize(ref pending, pending.Length * 2);
         }
 
-        var key = new GroupKey(mesh, unlit, transparentGroup, caster && !transparentGroup, faded);
+        var key = new GroupKey(mesh, unlit, transparentGroup, caster && !transparentGroup, faded, ground && !transparentGroup);
         if (!groupIndex.TryGetValue(key, out var g))
         {
             g = groups.Count;
@@ -121,6 +121,7 @@ public sealed partial class DrawList
 
         group.Count++;
         group.CenterSum += center;
+        group.NearestSq = MathF.Min(group.NearestSq, Vector3.DistanceSquared(world.Translation, frameEye));
         groups[g] = group;
         pending[pendingCount++] = new Pending(g, world, color, faded ? source : null, center);
     }
@@ -183,6 +184,7 @@ public sealed partial class DrawList
 
                 group.Count = 0;
                 group.CenterSum = Vector3.Zero;
+                group.NearestSq = float.MaxValue;
                 groups[g] = group;
                 continue;
             }
@@ -210,23 +212,28 @@ public sealed partial class DrawList
             }
             else
             {
-                AddOpaque(item);
+                AddOpaque(item, group.NearestSq + (key.Ground ? GroundLayer : 0f));
             }
 
             group.Count = 0;
             group.CenterSum = Vector3.Zero;
+            group.NearestSq = float.MaxValue;
             groups[g] = group;
         }
     }
 
-    private readonly record struct GroupKey(Mesh Mesh, bool Unlit, bool Transparent, bool Caster, bool Faded);
+    private readonly record struct GroupKey(Mesh Mesh, bool Unlit, bool Transparent, bool Caster, bool Faded, bool Ground);
 
     private struct Group
     {
         public Group(GroupKey key)
         {
             Key = key;
+            NearestSq = float.MaxValue;
         }
+
+        // The nearest instance's distance squared from the eye: instanced items are ordered by it.
+        public float NearestSq;
 
         public GroupKey Key;
         public int Count;

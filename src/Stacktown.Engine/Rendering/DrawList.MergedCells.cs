@@ -37,11 +37,12 @@ public sealed partial class DrawList
         var transparentKind = s.Color.a < 0.999f;
         var cx = (int)MathF.Floor(s.Bounds.Center.X / CellSize);
         var cz = (int)MathF.Floor(s.Bounds.Center.Z / CellSize);
-        var caster = !transparentKind && IsCaster(s.Bounds);
-        var key = ((long)cx << 34) ^ ((long)(cz & 0xFFFFFFF) << 4) ^ (transparentKind ? 1L : 0L) ^ (s.Unlit ? 2L : 0L) ^ (caster ? 8L : 0L);
+        var ground = !transparentKind && !IsCaster(s.Bounds);
+        var caster = !transparentKind && !ground && s.CastsShadow;
+        var key = ((long)cx << 34) ^ ((long)(cz & 0xFFFFFFF) << 4) ^ (transparentKind ? 1L : 0L) ^ (s.Unlit ? 2L : 0L) ^ (ground ? 4L : 0L) ^ (caster ? 8L : 0L);
         if (!batches.TryGetValue(key, out var batch))
         {
-            batch = new Batch(transparentKind, s.Unlit, caster);
+            batch = new Batch(transparentKind, s.Unlit, caster, ground);
             batches[key] = batch;
             batchList.Add(batch);
         }
@@ -191,7 +192,7 @@ public sealed partial class DrawList
                 }
                 else
                 {
-                    AddOpaque(item);
+                    AddOpaque(item, Vector3.DistanceSquared(bounds.Center, eye) + (b.Ground ? GroundLayer : 0f));
                 }
             }
         }
@@ -201,12 +202,16 @@ public sealed partial class DrawList
 
     private sealed class Batch
     {
-        public Batch(bool transparent, bool unlit, bool caster)
+        public Batch(bool transparent, bool unlit, bool caster, bool ground)
         {
             Transparent = transparent;
             Unlit = unlit;
             Caster = caster;
+            Ground = ground;
         }
+
+        /// <summary>Lies on the ground or below it (tiles, islands, plots): drawn after what stands on it.</summary>
+        public bool Ground { get; }
 
         public bool Transparent { get; }
         public bool Caster { get; }

@@ -28,12 +28,18 @@ public sealed partial class DrawList
     private readonly Stack<int> freeSlots = new();
 
     private DrawItem[] opaque = new DrawItem[128];
+    private float[] opaqueOrder = new float[128];
     private int opaqueCount;
     private DrawItem[] transparent = new DrawItem[64];
     private float[] transparentDepth = new float[64];
     private int transparentCount;
 
     private int frame;
+    private Vector3 frameEye;
+
+    // Opaque items are ordered by distance squared plus the offset of their layer.
+    private const float GroundLayer = 1e12f;
+    private const float BackdropLayer = 2e12f;
 
     private DrawList(GameHost host)
     {
@@ -42,6 +48,10 @@ public sealed partial class DrawList
 
     public static DrawList Of(GameHost host) => host.GetService(h => new DrawList(h));
 
+    /// <summary>
+    /// Opaque items, nearest first, so what stands in front hides what is behind before it is shaded: first
+    /// what stands on the ground, then the ground itself (tiles, islands, plots), then the backdrop (the water).
+    /// </summary>
     public ReadOnlySpan<DrawItem> Opaque => new(opaque, 0, opaqueCount);
 
     /// <summary>See-through items, farthest first.</summary>
@@ -54,20 +64,22 @@ public sealed partial class DrawList
     /// <summary>Gathers this frame's items for <paramref name="camera"/>; <paramref name="deltaTime"/> drives the fades.</summary>
     public void Build(Camera camera, float deltaTime)
     {
-        BeginFrame();
         var view = new FrameView(camera, Focus);
+        BeginFrame(view.Eye);
         GatherRenderers(view);
         ReleaseUnseen();
         RebuildDirty();
         AddMergedCells(view.Frustum, view.Eye);
         AddParticles(view.Frustum);
         FlushGroups(view.Eye);
+        Array.Sort(opaqueOrder, opaque, 0, opaqueCount);
         Array.Sort(transparentDepth, transparent, 0, transparentCount);
         UpdateFades(deltaTime);
     }
 
-    private void BeginFrame()
+    private void BeginFrame(Vector3 eye)
     {
+        frameEye = eye;
         frame++;
         opaqueCount = 0;
         transparentCount = 0;
@@ -101,13 +113,14 @@ public sealed partial class DrawList
         ref var s = ref SlotOf(r);
         s.SeenFrame = frame;
         var world = r.Transform.LocalToWorld;
-        if (world != s.World || !ReferenceEquals(mesh, s.Mesh) || mesh.Version != s.MeshVersion || r.Color != s.Color || r.Unlit != s.Unlit)
+        if (world != s.World || !ReferenceEquals(mesh, s.Mesh) || mesh.Version != s.MeshVersion || r.Color != s.Color || r.Unlit != s.Unlit || r.CastsShadow != s.CastsShadow)
         {
             s.World = world;
             s.Mesh = mesh;
             s.MeshVersion = mesh.Version;
             s.Color = r.Color;
             s.Unlit = r.Unlit;
+            s.CastsShadow = r.CastsShadow;
             s.Bounds = WorldBounds(mesh.Bounds, world);
             s.StillFrames = 0;
 
@@ -135,7 +148,7 @@ public sealed partial class DrawList
 
         // So is an occluder that faded once: it stands by a path.
         s.Restless |= fade < 1f;
-        var mergeable = r.Mergeable && !s.Restless && !mesh.IsDynamic && mesh.VertexCount <= MaxMergedSourceVertices && s.StillFrames >= StableFrames;
+        var mergeable = r.Mergeable && !r.Backdrop && !s.Restless && !mesh.IsDynamic && mesh.VertexCount <= MaxMergedSourceVertices && s.StillFrames >= StableFrames;
         if (!mergeable)
         {
             LeaveBatch(ref s);
@@ -161,13 +174,20 @@ public sealed partial class DrawList
             color.a *= fade;
             AddTransparent(new DrawItem(DrawItemKind.Single, mesh, world, color, r.Unlit, fade < 1f, 0, 0, r), s.Bounds.Center, view.Eye);
         }
+        else if (r.Backdrop)
+        {
+            AddOpaque(new DrawItem(DrawItemKind.Single, mesh, world, color, r.Unlit, false, 0, 0, r), BackdropLayer);
+        }
         else if (!mesh.IsDynamic && mesh.VertexCount <= MaxMergedSourceVertices)
         {
-            AddPending(mesh, world, color, r.Unlit, transparentGroup: false, r, IsCaster(s.Bounds));
+            var standing = IsCaster(s.Bounds);
+            AddPending(mesh, world, color, r.Unlit, transparentGroup: false, r, s.CastsShadow && standing, ground: !standing);
         }
         else
         {
-            AddOpaque(new DrawItem(DrawItemKind.Single, mesh, world, color, r.Unlit, false, 0, 0, r) { CastsShadow = IsCaster(s.Bounds) });
+            var standing = IsCaster(s.Bounds);
+            var item = new DrawItem(DrawItemKind.Single, mesh, world, color, r.Unlit, false, 0, 0, r) { CastsShadow = s.CastsShadow && standing };
+            AddOpaque(item, Vector3.DistanceSquared(s.Bounds.Center, view.Eye) + (standing ? 0f : GroundLayer));
         }
     }
 
@@ -220,13 +240,16 @@ public sealed partial class DrawList
 
     // ----- items -----
 
-    private void AddOpaque(in DrawItem item)
+    // order: where it goes among the opaque items (lower first), distance squared plus its layer's offset.
+    private void AddOpaque(in DrawItem item, float order)
     {
         if (opaqueCount == opaque.Length)
         {
             Array.Resize(ref opaque, opaque.Length * 2);
+            Array.Resize(ref opaqueOrder, opaque.Length);
         }
 
+        opaqueOrder[opaqueCount] = order;
         opaque[opaqueCount++] = item;
         Triangles += item.Triangles;
     }
@@ -267,6 +290,7 @@ public sealed partial class DrawList
         public Matrix4x4 World;
         public Color Color;
         public bool Unlit;
+        public bool CastsShadow;
         public Bounds Bounds;
         public int StillFrames;
         public int SeenFrame;

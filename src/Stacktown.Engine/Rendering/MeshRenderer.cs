@@ -14,6 +14,19 @@ public sealed class MeshRenderer : Component
 
     public float BlobShadowRadius { get; set; } = 0.5f;
 
+    /// <summary>
+    /// Casts the flattened shadow of its shape where the window draws them (buildings, trees, props). False for
+    /// what a blob shadow already marks (figures, chunks, stacked cubes): drawing them a second time costs as
+    /// much as the figures themselves.
+    /// </summary>
+    public bool CastsShadow { get; set; } = true;
+
+    /// <summary>
+    /// Lies behind everything else (the water round the islands): drawn after every other opaque item, so only
+    /// the pixels nothing else covers are shaded, and never merged into a ground cell.
+    /// </summary>
+    public bool Backdrop { get; set; }
+
     /// <summary>A renderer that stays in the world but is not drawn (hidden helpers).</summary>
     public bool Visible { get; set; } = true;
 

@@ -44,6 +44,7 @@ public static class GameScene
         var waterRenderer = water.AddComponent<MeshRenderer>();
         waterRenderer.Mesh = Primitives.Quad1;
         waterRenderer.Color = Palette.Water;
+        waterRenderer.Backdrop = true;
 
         var world = WorldLayout.Build(host, assets);
         TownLifeContent.Build(host);

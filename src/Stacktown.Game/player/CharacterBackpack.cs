@@ -428,6 +428,7 @@ public sealed class CharacterBackpack : Component, ISaveable
         var renderer = cube.AddComponent<MeshRenderer>();
         renderer.Mesh = primitiveType;
         renderer.Mergeable = false;
+        renderer.CastsShadow = false;
         if (mat != null)
         {
             mat.ApplyTo(renderer);

@@ -79,6 +79,9 @@ public static class CharacterFigure
         renderer.Mesh = mesh;
         renderer.Color = color;
         renderer.Mergeable = false;
+
+        // The torso's blob shadow marks where the figure stands.
+        renderer.CastsShadow = false;
         return renderer;
     }
 }

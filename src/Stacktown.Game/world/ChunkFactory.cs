@@ -15,6 +15,7 @@ public static class ChunkFactory
         var renderer = root.AddComponent<MeshRenderer>();
         renderer.Mesh = ChunkMeshes.BevelledCube;
         renderer.Mergeable = false;
+        renderer.CastsShadow = false;
         root.AddComponent<BoxCollider>();
         root.AddComponent<Rigidbody>();
         root.AddComponent<BrokenChunk>();
@@ -26,6 +27,7 @@ public static class ChunkFactory
         var renderer = root.AddComponent<MeshRenderer>();
         renderer.Mesh = ChunkMeshes.CoinDisc;
         renderer.Mergeable = false;
+        renderer.CastsShadow = false;
         root.AddComponent<BrokenChunk>();
     });
 

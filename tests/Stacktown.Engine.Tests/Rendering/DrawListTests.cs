@@ -211,6 +211,51 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(casts, list.Opaque[0].CastsShadow);
     }
 
+    [Fact]
+    public void ARendererMarkedByABlobShadowCastsNoFlatShadowAloneOrMergedAndKeepsItsCellApart()
+    {
+        var house = Box("House", new Vector3(-2, 1, 2), new Vector3(2, 2, 2), Red);
+        var figure = Box("Figure", new Vector3(2, 1, 2), new Vector3(1, 2, 1), Blue);
+        figure.CastsShadow = false;
+        Frames(1);
+        Assert.True(list.Opaque.ToArray().Single(i => i.Source == house).CastsShadow);
+        Assert.False(list.Opaque.ToArray().Single(i => i.Source == figure).CastsShadow);
+
+        Frames(DrawList.StableFrames + 1);
+        var merged = list.Opaque.ToArray().Where(i => i.Kind == DrawItemKind.Merged).ToArray();
+        Assert.Equal(2, merged.Length);
+        Assert.Single(merged, i => i.CastsShadow);
+        Assert.Equal(Red, merged.Single(i => i.CastsShadow).Mesh.Colors[0]);
+
+        // Turned back on, the figure leaves the cell that casts nothing and casts again.
+        figure.CastsShadow = true;
+        Frames(1);
+        Assert.True(list.Opaque.ToArray().Single(i => i.Source == figure).CastsShadow);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(DrawList.StableFrames + 2)]
+    public void OpaqueItemsComeNearestFirstThenTheGroundThenTheBackdropAloneOrMerged(int frames)
+    {
+        var green = new Color(0.3f, 0.8f, 0.3f);
+        var water = new Color(0.3f, 0.7f, 0.9f);
+        var gold = new Color(0.9f, 0.8f, 0.2f);
+        var sea = Box("Water", new Vector3(0, -0.9f, 0), new Vector3(400, 1, 400), water, mesh: Primitives.Quad1);
+        sea.Backdrop = true;
+
+        // A mesh each: drawn on their own (before merging) they are one item each, not one instanced group.
+        Box("Far", new Vector3(6, 1, 12), new Vector3(2, 2, 2), Blue, mesh: Primitives.Box(Vector3.One));
+        Box("Ground", new Vector3(0, -0.1f, -4), new Vector3(4, 0.2f, 4), green, mesh: Primitives.Box(Vector3.One));
+        Box("FarGround", new Vector3(-6, -0.1f, 12), new Vector3(4, 0.2f, 4), gold, mesh: Primitives.Box(Vector3.One));
+        Box("Near", new Vector3(0, 1, -2), new Vector3(2, 2, 2), Red, mesh: Primitives.Box(Vector3.One));
+        Frames(frames);
+
+        var order = list.Opaque.ToArray().Select(i => i.Kind == DrawItemKind.Merged ? i.Mesh.Colors[0] : i.Color).ToArray();
+        Assert.Equal(new[] { Red, Blue, green, gold, water }, order);
+        Assert.Equal(sea, list.Opaque[^1].Source);
+    }
+
     /// <summary>The character at the origin with a figure and a stack on its back.</summary>
     private (Transform Body, MeshRenderer Figure, MeshRenderer StackCube) Character()
     {
