@@ -16,7 +16,8 @@ public sealed partial class DrawList
 
     private static readonly Color shadowColor = new(0.05f, 0.1f, 0.05f, 1f);
 
-    private readonly Mesh shadowDisc = Primitives.Cylinder(0.5f, 0.01f, 20, "BlobShadow");
+    // Seen only from above: the top face is all there is to draw.
+    private readonly Mesh shadowDisc = Primitives.Disc(0.5f, 20, "BlobShadow");
     private Matrix4x4[] instanceWorlds = new Matrix4x4[1024];
     private Color[] instanceColors = new Color[1024];
 

@@ -164,6 +164,7 @@ public sealed partial class DrawList
         }
 
         var color = r.Color;
+        mesh = mesh.Coarser == null ? mesh : mesh.LevelFor(view.PixelsOf(s.Bounds));
         if (fade < 1f && color.a >= 0.999f && !mesh.IsDynamic && mesh.VertexCount <= MaxMergedSourceVertices)
         {
             color.a *= fade;
@@ -311,12 +312,24 @@ public sealed partial class DrawList
             Focus = focus != null && SceneObject.IsLive(focus.Object) ? focus : null;
             Chest = Focus != null ? Focus.Position + new Vector3(0, 1.1f, 0) : default;
             Head = Focus != null ? Focus.Position + new Vector3(0, 1.7f, 0) : default;
+            pixelsPerUnit = 0.5f * camera.PixelSize.Y / MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
         }
+
+        // Window pixels one unit covers at distance one, across the middle of the view.
+        private readonly float pixelsPerUnit;
 
         public ViewFrustum Frustum { get; }
         public Vector3 Eye { get; }
         public Transform? Focus { get; }
         public Vector3 Chest { get; }
         public Vector3 Head { get; }
+
+        /// <summary>About how many window pixels the box's largest half-extent covers from the eye.</summary>
+        public float PixelsOf(in Bounds box)
+        {
+            var e = box.Extents;
+            var distance = MathF.Max(Vector3.Distance(box.Center, Eye), 1e-3f);
+            return MathF.Max(e.X, MathF.Max(e.Y, e.Z)) * pixelsPerUnit / distance;
+        }
     }
 }

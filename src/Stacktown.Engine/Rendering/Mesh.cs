@@ -52,6 +52,44 @@ public sealed class Mesh
 
     public int VertexCount => vertices.Length;
 
+    /// <summary>
+    /// A stand-in with fewer triangles, drawn instead of this mesh while it covers less than
+    /// <see cref="CoarserBelowPixels"/> (its largest half-extent on screen, in window pixels); it may have one
+    /// of its own. Merged meshes never use it.
+    /// </summary>
+    public Mesh? Coarser { get; private set; }
+
+    public float CoarserBelowPixels { get; private set; }
+
+    /// <summary>Gives the mesh its coarser stand-in (see <see cref="Coarser"/>) and returns it.</summary>
+    public Mesh WithCoarser(Mesh coarser, float belowPixels)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(belowPixels);
+        for (var m = coarser; m != null; m = m.Coarser)
+        {
+            if (ReferenceEquals(m, this))
+            {
+                throw new ArgumentException("A mesh cannot stand in for itself.", nameof(coarser));
+            }
+        }
+
+        Coarser = coarser;
+        CoarserBelowPixels = belowPixels;
+        return this;
+    }
+
+    /// <summary>The mesh to draw when the shape's largest half-extent covers <paramref name="pixels"/> on screen.</summary>
+    public Mesh LevelFor(float pixels)
+    {
+        var m = this;
+        while (m.Coarser != null && pixels < m.CoarserBelowPixels)
+        {
+            m = m.Coarser;
+        }
+
+        return m;
+    }
+
     public Bounds Bounds { get; private set; }
 
     /// <summary>Call after writing into the arrays in place.</summary>

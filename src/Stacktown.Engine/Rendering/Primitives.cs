@@ -6,16 +6,22 @@ namespace Stacktown.Engine;
 public static class Primitives
 {
     private static readonly Lazy<Mesh> cube = new(() => Box(Vector3.One, "Cube"));
-    private static readonly Lazy<Mesh> sphere = new(() => Sphere(0.5f, 12, 16, "Sphere"));
+    // Round shapes come with coarser stand-ins for when they are small on screen: each is drawn while its
+    // outline strays less than about 3/4 of a pixel from the finer one's (a radius r on screen with n sides
+    // strays r (1 - cos(pi / n))).
+    private static readonly Lazy<Mesh> sphere = new(() => Sphere(0.5f, 12, 16, "Sphere")
+        .WithCoarser(Sphere(0.5f, 6, 12, "Sphere 12").WithCoarser(Sphere(0.5f, 4, 8, "Sphere 8").WithCoarser(Sphere(0.5f, 3, 6, "Sphere 6"), 5.6f), 9.8f), 22f));
     private static readonly Lazy<Mesh> cylinder = new(() => Cylinder(0.5f, 1f, 16, "Cylinder"));
-    private static readonly Lazy<Mesh> capsule = new(() => Capsule(0.5f, 2f, 8, 16, "Capsule"));
+    private static readonly Lazy<Mesh> capsule = new(() => Capsule(0.5f, 2f, 8, 16, "Capsule")
+        .WithCoarser(Capsule(0.5f, 2f, 3, 12, "Capsule 12").WithCoarser(Capsule(0.5f, 2f, 2, 8, "Capsule 8").WithCoarser(Capsule(0.5f, 2f, 1, 6, "Capsule 6"), 5.6f), 9.8f), 22f));
     private static readonly Lazy<Mesh> quad = new(() => Quad("Quad"));
 
     public static Mesh Cube => cube.Value;
+    /// <summary>Radius 0.5, with coarser stand-ins for when it is small on screen (see <see cref="Mesh.Coarser"/>).</summary>
     public static Mesh Sphere1 => sphere.Value;
     public static Mesh Cylinder1 => cylinder.Value;
 
-    /// <summary>Radius 0.5, height 2, standing on the Y axis.</summary>
+    /// <summary>Radius 0.5, height 2, standing on the Y axis, with coarser stand-ins like <see cref="Sphere1"/>'s.</summary>
     public static Mesh Capsule1 => capsule.Value;
 
     /// <summary>A 1×1 quad in the XZ plane facing up.</summary>
@@ -156,6 +162,26 @@ public static class Primitives
         }
 
         return new Mesh(name) { Vertices = verts.ToArray(), Normals = norms.ToArray(), Triangles = tris.ToArray() };
+    }
+
+    /// <summary>A flat disc in the XZ plane facing up, centred on the origin: a fan of <paramref name="segments"/> triangles.</summary>
+    public static Mesh Disc(float radius, int segments, string name = "Disc")
+    {
+        var verts = new Vector3[segments + 1];
+        var norms = new Vector3[segments + 1];
+        var tris = new int[segments * 3];
+        norms[0] = Vector3.UnitY;
+        for (var s = 0; s < segments; s++)
+        {
+            var theta = MathF.Tau * s / segments;
+            verts[s + 1] = new Vector3(MathF.Cos(theta) * radius, 0, MathF.Sin(theta) * radius);
+            norms[s + 1] = Vector3.UnitY;
+            tris[s * 3] = 0;
+            tris[s * 3 + 1] = (s + 1) % segments + 1;
+            tris[s * 3 + 2] = s + 1;
+        }
+
+        return new Mesh(name) { Vertices = verts, Normals = norms, Triangles = tris };
     }
 
     public static Mesh Quad(string name = "Quad")

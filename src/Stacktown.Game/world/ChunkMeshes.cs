@@ -9,8 +9,9 @@ public static class ChunkMeshes
     /// <summary>How much of each edge of the unit cube is cut away.</summary>
     public const float Bevel = 0.14f;
 
-    private static readonly Lazy<Mesh> bevelledCube = new(() => BuildBevelledCube(Bevel));
-    private static readonly Lazy<Mesh> coinDisc = new(BuildCoinDisc);
+    // Small on screen the bevel is under a pixel wide and the disc's sides under one: plainer shapes stand in.
+    private static readonly Lazy<Mesh> bevelledCube = new(() => BuildBevelledCube(Bevel).WithCoarser(Primitives.Box(Vector3.One, "ChunkBox"), 3f));
+    private static readonly Lazy<Mesh> coinDisc = new(() => BuildCoinDisc(20).WithCoarser(BuildCoinDisc(10), 8f));
 
     /// <summary>A unit cube with chamfered edges and corners, flat shaded.</summary>
     public static Mesh BevelledCube => bevelledCube.Value;
@@ -77,9 +78,9 @@ public static class ChunkMeshes
         return new Mesh("BevelledCube") { Vertices = verts.ToArray(), Normals = norms.ToArray(), Triangles = tris.ToArray() };
     }
 
-    private static Mesh BuildCoinDisc()
+    private static Mesh BuildCoinDisc(int segments)
     {
-        var cylinder = Primitives.Cylinder(0.5f, 1f, 20, "CoinDisc");
+        var cylinder = Primitives.Cylinder(0.5f, 1f, segments, "CoinDisc");
         var turn = Rotations.AngleAxis(90f, Vector3.UnitX);
         var v = cylinder.Vertices;
         var n = cylinder.Normals;

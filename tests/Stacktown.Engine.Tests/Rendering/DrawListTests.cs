@@ -256,6 +256,34 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(sea, list.Opaque[^1].Source);
     }
 
+    [Theory]
+    [InlineData(0f, 0.4f, "Sphere")]       // near and large: the full sphere
+    [InlineData(0f, 0.2f, "Sphere 12")]
+    [InlineData(0f, 0.05f, "Sphere 6")]    // a small hand
+    [InlineData(60f, 0.4f, "Sphere 6")]    // far down the view
+    public void ARoundShapeSmallOnScreenIsDrawnWithItsCoarserStandIn(float z, float size, string drawn)
+    {
+        camera.Transform.Position = new Vector3(0, 11, -9);
+        camera.Transform.LookAt(new Vector3(0, 1, z));
+        var ball = Box("Ball", new Vector3(0, 1, z), Vector3.One * size * 2, Red, mesh: Primitives.Sphere1);
+        Frames(1);
+        Assert.Equal(drawn, list.Opaque.ToArray().Single(i => i.Source == ball).Mesh.Name);
+    }
+
+    [Fact]
+    public void ACoarserChainPicksByPixelsAndRefusesALoop()
+    {
+        var fine = new Mesh("fine");
+        var mid = new Mesh("mid");
+        var coarse = new Mesh("coarse");
+        fine.WithCoarser(mid.WithCoarser(coarse, 4f), 10f);
+        Assert.Same(fine, fine.LevelFor(10f));
+        Assert.Same(mid, fine.LevelFor(9.9f));
+        Assert.Same(coarse, fine.LevelFor(1f));
+        Assert.Same(coarse, coarse.LevelFor(0f));
+        Assert.Throws<ArgumentException>(() => coarse.WithCoarser(fine, 1f));
+    }
+
     /// <summary>The character at the origin with a figure and a stack on its back.</summary>
     private (Transform Body, MeshRenderer Figure, MeshRenderer StackCube) Character()
     {
