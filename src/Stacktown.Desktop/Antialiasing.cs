@@ -18,8 +18,9 @@ public enum AntialiasMode
 }
 
 /// <summary>
-/// Opens the window with the antialiasing the renderer can pay for, and, for the post-process, draws the
-/// 3D scene into an off-screen image that is then smoothed onto the window (the interface goes on top, sharp).
+/// Opens the window with the antialiasing the renderer can pay for, and, for the post-process or a render
+/// scale below one, draws the 3D scene into an off-screen image that is then smoothed or stretched onto the
+/// window (the interface goes on top, sharp).
 /// </summary>
 internal sealed class Antialiasing : IDisposable
 {
@@ -63,10 +64,10 @@ internal sealed class Antialiasing : IDisposable
         "llvmpipe", "softpipe", "swrast", "software rasterizer", "swiftshader", "microsoft basic render", "gdi generic", "lavapipe",
     };
 
+    private readonly SceneTarget target = new();
     private Shader shader;
     private int texelLoc;
-    private RenderTexture2D target;
-    private bool hasTarget;
+    private bool offScreen;
 
     private Antialiasing(AntialiasMode mode, string renderer)
     {
@@ -137,57 +138,71 @@ internal sealed class Antialiasing : IDisposable
         }
     }
 
-    /// <summary>Starts the 3D scene's drawing: into the off-screen image for the post-process, else onto the window.</summary>
-    public void BeginScene()
+    /// <summary>The size the 3D scene is being drawn at (the window's, or the off-screen image's).</summary>
+    public int SceneWidth { get; private set; }
+
+    public int SceneHeight { get; private set; }
+
+    /// <summary>
+    /// Starts the 3D scene's drawing: into the off-screen image for the post-process or a
+    /// <paramref name="renderScale"/> below one (a share of the window's size on each side), else onto the window.
+    /// </summary>
+    public void BeginScene(float renderScale)
     {
-        if (Mode != AntialiasMode.Fxaa)
+        var w = Math.Max(1, Raylib.GetScreenWidth());
+        var h = Math.Max(1, Raylib.GetScreenHeight());
+        SceneWidth = w;
+        SceneHeight = h;
+        offScreen = false;
+        var scale = Math.Clamp(renderScale, 0.25f, 1f);
+        if (Mode != AntialiasMode.Fxaa && scale >= 0.999f)
         {
             return;
         }
 
-        var w = Math.Max(1, Raylib.GetScreenWidth());
-        var h = Math.Max(1, Raylib.GetScreenHeight());
-        if (!hasTarget || target.Texture.Width != w || target.Texture.Height != h)
+        var tw = Math.Max(1, (int)MathF.Round(w * scale));
+        var th = Math.Max(1, (int)MathF.Round(h * scale));
+        if (!target.Ensure(tw, th))
         {
-            if (hasTarget)
-            {
-                Raylib.UnloadRenderTexture(target);
-            }
-
-            target = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            hasTarget = true;
+            // Without an off-screen image the scene goes straight onto the window, at full size and unsmoothed.
+            return;
         }
 
-        Raylib.BeginTextureMode(target);
+        SceneWidth = tw;
+        SceneHeight = th;
+        offScreen = true;
+        Raylib.BeginTextureMode(target.Texture);
     }
 
-    /// <summary>Ends the scene: for the post-process, smooths the off-screen image onto the window.</summary>
+    /// <summary>Ends the scene: the off-screen image, if any, is smoothed or stretched onto the whole window.</summary>
     public void EndScene()
     {
-        if (Mode != AntialiasMode.Fxaa)
+        if (!offScreen)
         {
             return;
         }
 
         Raylib.EndTextureMode();
-        var w = target.Texture.Width;
-        var h = target.Texture.Height;
-        Raylib.SetShaderValue(shader, texelLoc, new System.Numerics.Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
-        Raylib.BeginShaderMode(shader);
+        var w = target.Width;
+        var h = target.Height;
+        if (Mode == AntialiasMode.Fxaa)
+        {
+            Raylib.SetShaderValue(shader, texelLoc, new System.Numerics.Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(shader);
+        }
 
         // Render textures are upside down in window terms: a negative height flips it back.
-        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, Color.White);
-        Raylib.EndShaderMode();
+        var window = new Rectangle(0, 0, Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        Raylib.DrawTexturePro(target.Texture.Texture, new Rectangle(0, 0, w, -h), window, System.Numerics.Vector2.Zero, 0f, Color.White);
+        if (Mode == AntialiasMode.Fxaa)
+        {
+            Raylib.EndShaderMode();
+        }
     }
 
     public void Dispose()
     {
-        if (hasTarget)
-        {
-            Raylib.UnloadRenderTexture(target);
-            hasTarget = false;
-        }
+        target.Dispose();
 
         if (Mode == AntialiasMode.Fxaa)
         {

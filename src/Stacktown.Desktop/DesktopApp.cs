@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Stacktown.Engine;
@@ -16,6 +17,8 @@ public sealed class DesktopApp : IDisposable
     private StickyMouseButtons? sticky;
     private readonly FrameStats stats = new();
     private ShadowBudget? shadowBudget;
+    private readonly RenderScaleBudget renderScale = new();
+    private Vector2 windowSize;
     private readonly StatsOverlay overlay = new();
     private Antialiasing? antialiasing;
     private AudioPlayer? audio;
@@ -66,6 +69,7 @@ public sealed class DesktopApp : IDisposable
             Shadows = ShadowsWanted(saved),
         };
         shadowBudget = new ShadowBudget();
+        renderScale.Fixed = ChosenRenderScale(saved);
         ShowSetup();
         ui = new UiRenderer { Dump = options.UiDump != null ? new UiTextDump() : null };
         sticky = StickyMouseButtons.TryCreate();
@@ -91,6 +95,12 @@ public sealed class DesktopApp : IDisposable
             focused = nowFocused;
             var size = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
             host.Input.ScreenSize = size;
+            if (size != windowSize)
+            {
+                windowSize = size;
+                renderScale.WindowResized(stats.SecondsSinceStart);
+            }
+
             input.Poll(frame);
 
             var elapsed = options.FixedFrameTime ? 1f / 60f : Raylib.GetFrameTime();
@@ -112,9 +122,9 @@ public sealed class DesktopApp : IDisposable
             Raylib.BeginDrawing();
             if (!Raylib.IsWindowMinimized())
             {
-                antialiasing.BeginScene();
+                antialiasing.BeginScene(renderScale.Scale);
                 var sceneStart = FrameStats.Now;
-                renderer.Draw(host);
+                renderer.Draw(host, antialiasing.SceneWidth, antialiasing.SceneHeight);
                 sceneMs = FrameStats.Ms(sceneStart, FrameStats.Now);
                 antialiasing.EndScene();
                 ui.Draw(host);
@@ -135,6 +145,7 @@ public sealed class DesktopApp : IDisposable
                 stats.Record(FrameStats.Ms(updateStart, drawStart), FrameStats.Ms(drawStart, drawEnd), sceneMs, renderer.DrawCalls, renderer.Triangles);
             }
             LineBatch.Of(host).ClearFrame();
+            WatchRenderScale();
             WatchShadowBudget();
             frame++;
             if (frame == 1)
@@ -231,13 +242,31 @@ public sealed class DesktopApp : IDisposable
     private bool ShadowsLeftToRenderer(GameSettings settings) => ChosenShadows(settings) == null;
 
     private void ShowSetup() => overlay.Setup = FormattableString.Invariant(
-        $"{antialiasing!.Mode.ToString().ToLowerInvariant()}, shadows {(renderer!.Shadows ? "on" : "off")}, {antialiasing.Renderer}");
+        $"{antialiasing!.Mode.ToString().ToLowerInvariant()}, shadows {(renderer!.Shadows ? "on" : "off")}, scene at {RenderScaleBudget.Percent(renderScale.Scale)}{(renderScale.Fixed == null ? " (auto)" : "")}, {antialiasing.Renderer}");
+
+    /// <summary>The render scale from the command line, else from the settings; null for "auto".</summary>
+    private float? ChosenRenderScale(GameSettings settings) =>
+        options.RenderScaleGiven ? options.RenderScale
+        : settings.RenderScale != "auto" && int.TryParse(settings.RenderScale, NumberStyles.None, CultureInfo.InvariantCulture, out var percent) ? percent / 100f
+        : null;
+
+    // Called at the end of every frame: "auto" on a software renderer draws the scene smaller when it must.
+    private void WatchRenderScale()
+    {
+        if (renderScale.FrameEnded(stats.SecondsSinceStart, antialiasing!.IsSoftware))
+        {
+            ShowSetup();
+            Console.WriteLine(FormattableString.Invariant(
+                $"Render scale {RenderScaleBudget.Percent(renderScale.Scale)}: {renderScale.LastStretchFps:0} frames a second at the size before on {antialiasing.Renderer}"));
+        }
+    }
 
     // Called at the end of every frame: a software renderer that cannot pay for shadows loses them.
     private void WatchShadowBudget()
     {
         var settings = PauseMenu.Of(host!).Settings;
-        var watching = renderer!.Shadows && antialiasing!.IsSoftware && ShadowsLeftToRenderer(settings);
+        // The render scale gives way first: shadows go only once the scene is as small as it gets.
+        var watching = renderer!.Shadows && antialiasing!.IsSoftware && ShadowsLeftToRenderer(settings) && renderScale.AtFloor;
         if (shadowBudget!.FrameEnded(stats.SecondsSinceStart, watching))
         {
             renderer.Shadows = ShadowsWanted(settings);
@@ -275,6 +304,7 @@ public sealed class DesktopApp : IDisposable
         {
             WindowSettings.Apply(menu.Settings);
             renderer!.Shadows = ShadowsWanted(menu.Settings);
+            renderScale.Fixed = ChosenRenderScale(menu.Settings);
             ShowSetup();
         };
         GameContent.Start(host);

@@ -9,6 +9,7 @@ public sealed class DesktopOptions
         "Usage: Stacktown [--data-dir DIR] [--width W] [--height H] [--frames N] [--screenshot FILE]\n" +
         "                 [--ui-dump FILE] [--drive SECONDS] [--fixed-frame-time] [--seed N]\n" +
         "                 [--uncapped] [--report FILE] [--seconds S] [--antialias MODE] [--shadows MODE]\n" +
+        "                 [--render-scale SCALE]\n" +
         "  --data-dir DIR      keep saves in DIR instead of the per-user data folder\n" +
         "  --frames N          quit by itself after N frames\n" +
         "  --seconds S         quit by itself after S seconds\n" +
@@ -31,7 +32,10 @@ public sealed class DesktopOptions
         "                      msaa, fxaa or none\n" +
         "  --sound-log FILE    write a line to FILE for every sound played and when the music loop starts\n" +
         "  --shadows MODE      auto (default: on; a software renderer turns them off by itself when it falls\n" +
-        "                      below 55 frames a second with them), on or off";
+        "                      below 55 frames a second with them), on or off\n" +
+        "  --render-scale S    the 3D scene's resolution: auto (default: full, lower on a software renderer\n" +
+        "                      only when it needs it for 60 frames a second) or a percentage of the window's\n" +
+        "                      size, 25 to 100; the interface stays sharp";
 
     public string? DataDir { get; private set; }
     public int Width { get; private set; } = 1280;
@@ -65,6 +69,12 @@ public sealed class DesktopOptions
     public string? Report { get; private set; }
     public string? SoundLog { get; private set; }
     public AntialiasMode Antialias { get; private set; } = AntialiasMode.Auto;
+
+    /// <summary>--render-scale was given: it wins over the choice in the settings.</summary>
+    public bool RenderScaleGiven { get; private set; }
+
+    /// <summary>The 3D scene's share of the window's size on each side; null for "auto".</summary>
+    public float? RenderScale { get; private set; }
 
     /// <summary>Shadows on or off; null leaves it to the renderer (on with a graphics card).</summary>
     public bool? Shadows { get; private set; }
@@ -117,6 +127,13 @@ public sealed class DesktopOptions
                         "off" => false,
                         _ => throw new ArgumentException("--shadows takes auto, on or off."),
                     };
+                    break;
+                case "--render-scale":
+                    o.RenderScaleGiven = true;
+                    var scale = Next();
+                    o.RenderScale = scale == "auto" ? null
+                        : int.TryParse(scale, NumberStyles.None, CultureInfo.InvariantCulture, out var percent) && percent is >= 25 and <= 100 ? percent / 100f
+                        : throw new ArgumentException("--render-scale takes auto or a percentage from 25 to 100.");
                     break;
                 case "--antialias":
                     o.AntialiasGiven = true;

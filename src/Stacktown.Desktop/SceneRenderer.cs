@@ -126,14 +126,13 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Triangles the last frame submitted.</summary>
     public int Triangles { get; private set; }
 
-    public void Draw(GameHost host)
+    /// <summary>Draws the scene onto what is being drawn into, <paramref name="w"/> × <paramref name="h"/> pixels.</summary>
+    public void Draw(GameHost host, int w, int h)
     {
         DrawCalls = 0;
         Triangles = 0;
         frame++;
         var camera = Stacktown.Engine.Camera.Main;
-        var w = Raylib.GetScreenWidth();
-        var h = Raylib.GetScreenHeight();
         var sky = camera?.Background ?? new EngineColor(0.36f, 0.7f, 0.92f);
         var horizon = camera?.Horizon ?? new EngineColor(0.62f, 0.85f, 0.96f);
         Raylib.ClearBackground(ToRay(horizon));

@@ -39,6 +39,20 @@ public sealed class DesktopOptionsTests
         Assert.Equal(2f, o.DriveSeconds);
     }
 
+    [Theory]
+    [InlineData(new string[0], false, null)]
+    [InlineData(new[] { "--render-scale", "auto" }, true, null)]
+    [InlineData(new[] { "--render-scale", "70" }, true, 0.7f)]
+    [InlineData(new[] { "--render-scale", "25" }, true, 0.25f)]
+    [InlineData(new[] { "--render-scale", "100" }, true, 1f)]
+    public void TheRenderScaleIsAutoOrAPercentageOfTheWindow(string[] args, bool given, float? scale)
+    {
+        var o = DesktopOptions.Parse(args);
+
+        Assert.Equal(given, o.RenderScaleGiven);
+        Assert.Equal(scale, o.RenderScale);
+    }
+
     [Fact]
     public void AStickHoldBeyondFullDeflectionIsClampedToIt()
     {
@@ -68,6 +82,10 @@ public sealed class DesktopOptionsTests
     [InlineData("--tap-action", "Infinity")]
     [InlineData("--seconds", "Infinity")]
     [InlineData("--drive", "NaN")]
+    [InlineData("--render-scale", "20")]
+    [InlineData("--render-scale", "101")]
+    [InlineData("--render-scale", "0.5")]
+    [InlineData("--render-scale", "half")]
     public void ABadOptionIsRefusedWithAMessageNamingIt(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));

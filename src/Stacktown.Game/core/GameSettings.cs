@@ -24,12 +24,19 @@ public sealed class GameSettings
     /// <summary>The shadow choices: "auto" leaves it to the renderer (on with a graphics card).</summary>
     public static readonly string[] ShadowModes = { "auto", "on", "off" };
 
+    /// <summary>
+    /// The 3D scene's resolution as a percentage of the window's (the interface stays sharp): "auto" draws it
+    /// at full size unless a software renderer needs less to keep sixty frames a second.
+    /// </summary>
+    public static readonly string[] RenderScales = { "auto", "100", "85", "70", "50" };
+
     public float EffectsVolume { get; set; } = Sounds.DefaultEffectsVolume;
     public float MusicVolume { get; set; } = Sounds.DefaultMusicVolume;
     public bool Muted { get; set; }
     public bool Fullscreen { get; set; }
     public string Antialias { get; set; } = "auto";
     public string Shadows { get; set; } = "auto";
+    public string RenderScale { get; set; } = "auto";
     public float InterfaceScale { get; set; } = 1f;
 
     /// <summary>The window's size and position when last closed; null until it has been closed once.</summary>
@@ -132,6 +139,7 @@ public sealed class GameSettings
             w.WriteBoolean("fullscreen", Fullscreen);
             w.WriteString("antialias", Antialias);
             w.WriteString("shadows", Shadows);
+            w.WriteString("renderScale", RenderScale);
             w.WriteNumber("interfaceScale", Math.Round(InterfaceScale, 3));
             WriteOptional(w, "windowWidth", WindowWidth);
             WriteOptional(w, "windowHeight", WindowHeight);
@@ -150,6 +158,9 @@ public sealed class GameSettings
         sounds.MusicVolume = MusicVolume;
         sounds.Muted = Muted;
     }
+
+    /// <summary>The render scale as the menu shows it: "auto" or a percentage.</summary>
+    public string RenderScaleText => RenderScale == "auto" ? "auto" : RenderScale + " %";
 
     /// <summary>The interface scale as a whole percentage, for the menu.</summary>
     public string InterfaceScaleText => ((int)MathF.Round(InterfaceScale * 100f)).ToString(CultureInfo.InvariantCulture) + " %";
@@ -181,6 +192,8 @@ public sealed class GameSettings
                 return ReadChoice(value, AntialiasModes, v => Antialias = v);
             case "shadows":
                 return ReadChoice(value, ShadowModes, v => Shadows = v);
+            case "renderScale":
+                return ReadChoice(value, RenderScales, v => RenderScale = v);
             case "windowWidth":
                 return ReadInt(value, 320, 16384, v => WindowWidth = v);
             case "windowHeight":

@@ -458,6 +458,7 @@ public sealed class PauseMenu : IEngineSystem
             new Item("Antialiasing", () => Settings.Antialias + " (next start)",
                 () => CycleAntialias(1), CycleAntialias),
             new Item("Shadows", () => Settings.Shadows, () => CycleShadows(1), CycleShadows),
+            new Item("Render scale", () => Settings.RenderScaleText, () => CycleRenderScale(1), CycleRenderScale),
             new Item("Interface scale", () => Settings.InterfaceScaleText,
                 () => { Settings.InterfaceScale = StepScale(Settings.InterfaceScale >= GameSettings.MaxInterfaceScale - 0.001f ? -10 : 1); Changed(false); },
                 d => { Settings.InterfaceScale = StepScale(d); Changed(false); }),
@@ -505,6 +506,12 @@ public sealed class PauseMenu : IEngineSystem
     private void CycleShadows(int direction)
     {
         Settings.Shadows = Cycle(GameSettings.ShadowModes, Settings.Shadows, direction);
+        Changed(true);
+    }
+
+    private void CycleRenderScale(int direction)
+    {
+        Settings.RenderScale = Cycle(GameSettings.RenderScales, Settings.RenderScale, direction);
         Changed(true);
     }
 

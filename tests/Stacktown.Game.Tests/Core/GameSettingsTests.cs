@@ -23,6 +23,7 @@ public sealed class GameSettingsTests : IDisposable
             Fullscreen = true,
             Antialias = "fxaa",
             Shadows = "off",
+            RenderScale = "70",
             InterfaceScale = 1.3f,
             WindowWidth = 1600,
             WindowHeight = 900,
@@ -47,6 +48,8 @@ public sealed class GameSettingsTests : IDisposable
     [InlineData("{\"antialias\": \"ultra\", \"musicVolume\": 0.2}", "antialias")]
     [InlineData("{\"muted\": 1, \"musicVolume\": 0.2}", "muted")]
     [InlineData("{\"shadows\": \"max\", \"musicVolume\": 0.2}", "shadows")]
+    [InlineData("{\"renderScale\": \"30\", \"musicVolume\": 0.2}", "renderScale")]
+    [InlineData("{\"renderScale\": 70, \"musicVolume\": 0.2}", "renderScale")]
     [InlineData("{\"windowWidth\": -5, \"musicVolume\": 0.2}", "windowWidth")]
     [InlineData("{\"colour\": \"blue\", \"musicVolume\": 0.2}", "colour")]
     public void ABadValueFallsBackToItsDefaultWithOneWarningAndTheRestIsKept(string json, string bad)
