@@ -8,9 +8,9 @@ public sealed class PauseMenuWindowTests : IDisposable
     // Window pixels of the rows at 1280 × 720 and a 100 % interface: "Settings" on the first page, and the
     // right end of the music volume and interface scale rows on the settings page.
     private const string SettingsRow = "640,354";
-    private const string MusicUp = "820,210";
-    private const string ScaleUp = "820,500";
-    private const string StartOverRow = "640,558";
+    private const string MusicUp = "820,181";
+    private const string ScaleUp = "820,529";
+    private const string StartOverRow = "640,587";
     private const string ConfirmRow = "640,389";
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "stacktown-pause", Guid.NewGuid().ToString("N"));
