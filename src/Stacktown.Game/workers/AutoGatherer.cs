@@ -1,7 +1,5 @@
 using System.Collections;
-using Orvel.MoreMaths;
 using Stacktown.Engine;
-using Stacktown.Engine.UI;
 
 namespace Stacktown.Game;
 
@@ -10,7 +8,7 @@ namespace Stacktown.Game;
 /// walking in. Its level sets the capacity, and the rate follows so that an empty gatherer fills in
 /// <see cref="FillMinutes"/> (at least 1 a minute). The time away is credited once at start.
 /// </summary>
-public sealed class AutoGatherer : Component, IInteractable, ISaveable, IUpgradable, IOfflineUpgrade
+public sealed class AutoGatherer : ProducerStore<AutoGatherer.AutoGathererSave>
 {
     public const string FileSuffix = "_gatherer.constDat";
 
@@ -28,29 +26,8 @@ public sealed class AutoGatherer : Component, IInteractable, ISaveable, IUpgrada
 
     private static readonly WaitSeconds tickWait = new(1f);
 
-    /// <summary>Raised after every production tick.</summary>
-    public event Action? OnGatherTick;
-
-#pragma warning disable CS0067 // part of the upgradable contract; nothing raises them
-    public event Action? OnProgressMade;
-    public event Action? OnUpgradeCompleted;
-#pragma warning restore CS0067
-
-    public IncrementalEquation progress = new();
-    public IncrementalEquation cost = new();
-    public int currentLevel = 1;
-
-    /// <summary>Capacity per resource type; the amounts follow the level.</summary>
-    public List<Resource> resourceCapacity = new();
-
-    /// <summary>Production a minute, index-parallel to <see cref="resourceCapacity"/>; the amounts follow the level.</summary>
+    /// <summary>Production a minute, index-parallel to <see cref="ProducerStore{TSave}.resourceCapacity"/>; the amounts follow the level.</summary>
     public List<Resource> resourcesGatheredPerMinute = new();
-
-    /// <summary>The store, one entry per capacity entry with the same type.</summary>
-    public List<Resource> gatheredResources = new();
-
-    public AutoGathererSave? save;
-    public Guid uniqueID;
 
     /// <summary>Per-second amounts of the running production, fixed when it began (a level bought now counts from the next start).</summary>
     private readonly Dictionary<ResourceType, LargeAmount> perSecond = new();
@@ -63,80 +40,40 @@ public sealed class AutoGatherer : Component, IInteractable, ISaveable, IUpgrada
 
     private GameHost? subscribedHost;
 
-    public bool CanInteract => true;
+    public AutoGatherer()
+        : base(FileSuffix)
+    {
+    }
 
-    public SceneObject GetObject => Object;
+    protected override string Kind => "gatherer";
 
-    public Sprite? GetInteractionIcon => null;
-
-    public int CurrentLevel => currentLevel;
-
-    public IncrementalEquation ProgressEquation => progress;
-
-    public IncrementalEquation CostEquation => cost;
-
-    public LargeAmount GetCurrentCost => WholeCoins.Price(cost, currentLevel);
+    // Below a hundred the spawner shows the amount itself.
+    protected override bool ShowsSmallAmounts => true;
 
     /// <summary>What the running production adds each second for a type (zero for a type it does not make).</summary>
     public LargeAmount ProducedPerSecond(ResourceType type) => perSecond.TryGetValue(type, out var r) ? r : LargeAmount.Zero;
 
-    private readonly RecordPath savePath = new(SaveManager.CONSTRUCTION_DATA, FileSuffix);
-
-    private string SavePath => savePath.For(uniqueID);
-
     protected override void Start()
     {
-        Load();
-        UpdateStats();
-        if (StoredResources.Clamp(gatheredResources, resourceCapacity, out var report))
-        {
-            Log.Error($"The gatherer record {SavePath} held {report}; clamped to 0 … capacity");
-        }
-
-        SimulatePlay();
+        StartStore();
         subscribedHost = Host;
         Host.Paused += Save;
         Host.Quitting += Save;
         StartRoutine(GatheringRoutine());
     }
 
-    public void OnEnter()
-    {
-    }
-
-    public void Interact() => SpawnAndEmpty();
-
-    public void InteractWithCall()
-    {
-    }
-
-    public void ExitWithCall() => throw new NotImplementedException("A gatherer has no action to end.");
-
-    public void OnExit()
-    {
-    }
-
-    public void ListenToInteractionEvent(IInteractable interactable, ResourceType resourceType)
-    {
-    }
-
-    public void Progress()
-    {
-    }
-
     /// <summary>Capacity from the level; the rate a minute is the capacity over <see cref="FillMinutes"/>, at least 1.</summary>
-    public void UpdateStats()
+    public override void UpdateStats()
     {
-        var capacity = new LargeAmount(progress.GetValue(currentLevel));
+        base.UpdateStats();
         for (var i = 0; i < resourceCapacity.Count; i++)
         {
-            resourceCapacity[i].amount = capacity;
             if (i >= resourcesGatheredPerMinute.Count)
             {
                 resourcesGatheredPerMinute.Add(new Resource(resourceCapacity[i].resourceType));
             }
 
-            resourcesGatheredPerMinute[i].amount = PerMinuteFor(capacity);
+            resourcesGatheredPerMinute[i].amount = PerMinuteFor(resourceCapacity[i].amount);
         }
     }
 
@@ -147,17 +84,10 @@ public sealed class AutoGatherer : Component, IInteractable, ISaveable, IUpgrada
         return rate.ToDouble() < MinimumPerMinute ? new LargeAmount(MinimumPerMinute) : rate;
     }
 
-    /// <summary>Credits the time away to the first entry, at most up to its capacity.</summary>
-    public void SimulatePlay()
+    /// <summary>The first entry gets the first rate's production for the time away, at most up to its capacity.</summary>
+    protected override void Credit(double seconds)
     {
-        var offline = OfflineManager.Active;
-        if (!IsLive(offline) || gatheredResources.Count == 0 || resourceCapacity.Count == 0 || resourcesGatheredPerMinute.Count == 0)
-        {
-            return;
-        }
-
-        var seconds = offline!.SpanSinceLastLoggin.TotalSeconds;
-        if (!(seconds > 0))
+        if (resourcesGatheredPerMinute.Count == 0)
         {
             return;
         }
@@ -167,33 +97,8 @@ public sealed class AutoGatherer : Component, IInteractable, ISaveable, IUpgrada
         entry.amount = entry.amount + add >= resourceCapacity[0].amount ? resourceCapacity[0].amount : entry.amount + add;
     }
 
-    /// <summary>
-    /// Hands the store to the player; ore the inventory has no room for stays in the store. An empty store
-    /// (or a full inventory) does nothing and saves nothing.
-    /// </summary>
-    public void SpawnAndEmpty()
-    {
-        for (var i = 0; i < gatheredResources.Count; i++)
-        {
-            // Below a hundred the spawner shows the amount itself.
-            if (StoredResources.Empty(gatheredResources[i], Transform.Position, showSmallAmounts: true))
-            {
-                Save();
-            }
-        }
-    }
-
-    public void Upgrade()
-    {
-        if (!StoredResources.PayForNextLevel(cost, currentLevel))
-        {
-            return;
-        }
-
-        currentLevel++;
-        UpdateStats();
-        Save();
-    }
+    /// <summary>A new gatherer starts at level 1 whatever its authored level.</summary>
+    protected override AutoGathererSave NewRecord() => new();
 
     private IEnumerator GatheringRoutine()
     {
@@ -205,12 +110,12 @@ public sealed class AutoGatherer : Component, IInteractable, ISaveable, IUpgrada
 
         while (true)
         {
-                if (Tick())
+            if (Tick())
             {
                 unsavedTicks++;
             }
 
-            OnGatherTick?.Invoke();
+            RaiseGatherTick();
             if (unsavedTicks >= SaveEveryTicks || (unsavedTicks > 0 && !savedClean))
             {
                 Save();
@@ -245,44 +150,9 @@ public sealed class AutoGatherer : Component, IInteractable, ISaveable, IUpgrada
         return changed;
     }
 
-    public Guid GetGuid() => PersistentId.Of(Object);
-
-    public void Load()
+    public override void Save()
     {
-        uniqueID = GetGuid();
-        if (SaveManager.Active == null)
-        {
-            // Nothing to read: the store starts empty, one entry per type it holds.
-            StoredResources.AddMissing(gatheredResources, resourceCapacity);
-            return;
-        }
-
-        if (SaveManager.CustomLoad<AutoGathererSave>(SavePath, out var loaded) && loaded != null)
-        {
-            save = loaded;
-            gatheredResources = loaded.gatheredResources ?? new List<Resource>();
-        }
-        else
-        {
-            save = new AutoGathererSave();
-            gatheredResources = new List<Resource>();
-        }
-
-        StoredResources.AddMissing(gatheredResources, resourceCapacity);
-        currentLevel = save.currentLevel <= 0 ? 1 : save.currentLevel;
-    }
-
-    public void Save()
-    {
-        if (SaveManager.Active == null)
-        {
-            return;
-        }
-
-        save ??= new AutoGathererSave();
-        save.gatheredResources = gatheredResources;
-        save.currentLevel = currentLevel;
-        savedClean = SaveManager.TryCustomSave(SavePath, save);
+        savedClean = TrySave();
         unsavedTicks = 0;
     }
 
@@ -297,17 +167,7 @@ public sealed class AutoGatherer : Component, IInteractable, ISaveable, IUpgrada
     }
 
     /// <summary>The store and the level.</summary>
-    public sealed class AutoGathererSave : ICheckedRecord
+    public sealed class AutoGathererSave : ProducerSave
     {
-        public List<Resource> gatheredResources = new();
-        public int currentLevel = 1;
-
-        // The gatherer itself adds the types it holds that the list lacks, and clamps amounts to its capacity.
-        public void Check(RecordCheck check)
-        {
-            check.Require(nameof(gatheredResources), nameof(currentLevel));
-            check.Resources(gatheredResources, nameof(gatheredResources), ownerClamps: true);
-            currentLevel = check.Level(currentLevel, nameof(currentLevel));
-        }
     }
 }

@@ -25,22 +25,9 @@ public sealed class StorageTests : IDisposable
 
     private string StorageFile(string key) => world.RecordPath(SaveManager.CONSTRUCTION_DATA, key, Storage.FileSuffix);
 
-    private (double Amount, int Level) RecordOf(string key)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(StorageFile(key)));
-        var entry = doc.RootElement.GetProperty("gatheredResources")[0].GetProperty("amount");
-        var amount = new LargeAmount(entry.GetProperty("coefficient").GetDouble(), entry.GetProperty("magnitude").GetInt32());
-        return (amount.ToDouble(), doc.RootElement.GetProperty("currentLevel").GetInt32());
-    }
+    private (double Amount, int Level) RecordOf(string key) => ProducerWorld.ProducerRecord(StorageFile(key));
 
-    /// <summary>Quits, moves the clock by <paramref name="away"/> and starts again on the same folder.</summary>
-    private void Restart(TimeSpan away, ProducerWorld.Options? options = null)
-    {
-        var left = world.Clock.UtcNow;
-        world.Quit();
-        world.Dispose();
-        world = new ProducerWorld(folder.Path, left + away, options);
-    }
+    private void Restart(TimeSpan away, ProducerWorld.Options? options = null) => world = world.Restart(away, options);
 
     [Theory]
     [InlineData(90, 25, 100, 15, false)] // the caller keeps what did not fit

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Orvel.MoreMaths;
 using Stacktown.Engine;
 using Stacktown.Engine.Testing;
@@ -175,6 +176,24 @@ internal sealed class ProducerWorld : IDisposable
         }
 
         return n;
+    }
+
+    /// <summary>The first stored amount and the level in a storage's or a gatherer's record file.</summary>
+    public static (double Amount, int Level) ProducerRecord(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        var entry = doc.RootElement.GetProperty("gatheredResources")[0].GetProperty("amount");
+        var amount = new LargeAmount(entry.GetProperty("coefficient").GetDouble(), entry.GetProperty("magnitude").GetInt32());
+        return (amount.ToDouble(), doc.RootElement.GetProperty("currentLevel").GetInt32());
+    }
+
+    /// <summary>Quits, and starts again on the same folder with the clock moved on by <paramref name="away"/>.</summary>
+    public ProducerWorld Restart(TimeSpan away, Options? options = null)
+    {
+        var left = Clock.UtcNow;
+        Quit();
+        Dispose();
+        return new ProducerWorld(Folder, left + away, options);
     }
 
     /// <summary>Leaves the game as the window does when it closes.</summary>

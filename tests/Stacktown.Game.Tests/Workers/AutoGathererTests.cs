@@ -23,21 +23,9 @@ public sealed class AutoGathererTests : IDisposable
 
     private string GathererFile(string key) => world.RecordPath(SaveManager.CONSTRUCTION_DATA, key, AutoGatherer.FileSuffix);
 
-    private (double Amount, int Level) RecordOf(string key)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(GathererFile(key)));
-        var entry = doc.RootElement.GetProperty("gatheredResources")[0].GetProperty("amount");
-        var amount = new LargeAmount(entry.GetProperty("coefficient").GetDouble(), entry.GetProperty("magnitude").GetInt32());
-        return (amount.ToDouble(), doc.RootElement.GetProperty("currentLevel").GetInt32());
-    }
+    private (double Amount, int Level) RecordOf(string key) => ProducerWorld.ProducerRecord(GathererFile(key));
 
-    private void Restart(TimeSpan away, ProducerWorld.Options? options = null)
-    {
-        var left = world.Clock.UtcNow;
-        world.Quit();
-        world.Dispose();
-        world = new ProducerWorld(folder.Path, left + away, options);
-    }
+    private void Restart(TimeSpan away, ProducerWorld.Options? options = null) => world = world.Restart(away, options);
 
     [Theory]
     [InlineData(540, 3, 0.05)]
@@ -134,6 +122,19 @@ public sealed class AutoGathererTests : IDisposable
 
         // The first second of this run is made at once, on top of the credit.
         Assert.Equal(Math.Min(540, credited + 0.05), Stored(after), 6);
+    }
+
+    [Fact]
+    public void AGathererWhoseRecordThisRunCreatedIsNotCreditedTheTimeBeforeItExisted()
+    {
+        Restart(TimeSpan.FromHours(2));
+        Assert.Equal(TimeSpan.FromHours(2), world.Offline!.SpanSinceLastLoggin);
+
+        var gatherer = world.AddGatherer("gatherer", 540);
+
+        // Only the first second of this run, made at once.
+        Assert.Equal(0.05, Stored(gatherer), 9);
+        Assert.Equal(LargeAmount.Zero, gatherer.OfflineCredit);
     }
 
     [Theory]
