@@ -14,6 +14,15 @@ public sealed class CharacterMovement : Component
 {
     public const string InsideLine = "Inside";
 
+    /// <summary>Logged when a character that no stick direction could move is put on free ground.</summary>
+    public const string FreedLine = "Stuck: put on free ground";
+
+    /// <summary>How long the stick may be held without any step moving him before he is put on free ground.</summary>
+    public const float StuckTime = 1f;
+
+    /// <summary>How far the search for free ground reaches from where he stands.</summary>
+    public const float FreeGroundSearchRadius = 8f;
+
     public static CharacterMovement? Active;
     public static Rigidbody? playerRB;
 
@@ -42,6 +51,7 @@ public sealed class CharacterMovement : Component
     private readonly List<Collider> overlaps = new();
     private readonly List<Collider> spotOverlaps = new();
     private readonly List<SolidFootprint> solids = new();
+    private float stuckFor;
     private Vector3 wallNormal;
     private Vector3 secondWallNormal;
     private PhysicsWorld? physics;
@@ -157,6 +167,153 @@ public sealed class CharacterMovement : Component
         var to = KeepFeetOnGround(from, movement);
         rb.Position = PushOutOfSolids(to, from);
         movement = Vector3.Zero;
+        CheckIfStuck(stick, from);
+    }
+
+    /// <summary>
+    /// A last resort for any trap the layout did not foresee: while the stick is held and no step has moved
+    /// him for <see cref="StuckTime"/>, and no direction at all would move him, he is put on the nearest free ground.
+    /// </summary>
+    private void CheckIfStuck(Vector2 stick, Vector3 from)
+    {
+        var moved = (rb!.Position - from) with { Y = 0f };
+        if (stick.LengthSquared() < 0.09f || movementSpeed <= 0f || moved.LengthSquared() > 1e-6f)
+        {
+            stuckFor = 0f;
+            return;
+        }
+
+        stuckFor += Time.FixedDeltaTime;
+        if (stuckFor < StuckTime)
+        {
+            return;
+        }
+
+        stuckFor = 0f;
+        if (!CanStepAnywhere(from) && FindFreeGround(from, out var spot))
+        {
+            Log.Info(FreedLine);
+            PlaceAt(spot);
+        }
+    }
+
+    /// <summary>Whether a short step in any of eight directions moves him, by the same rules a real step follows.</summary>
+    private bool CanStepAnywhere(Vector3 at)
+    {
+        const float probe = 0.25f;
+        for (var i = 0; i < 8; i++)
+        {
+            var angle = i * MathF.PI * 0.25f;
+            var step = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * probe;
+            var to = PushOutOfSolids(KeepFeetOnGround(at, step), at);
+            if (((to - at) with { Y = 0f }).LengthSquared() > probe * probe * 0.16f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Moves the body to a spot at once, with the ground under it as the last ground seen.</summary>
+    public void PlaceAt(Vector3 spot)
+    {
+        if (rb == null)
+        {
+            return;
+        }
+
+        rb.Position = spot;
+        lastRegisteredGroundSpot = spot;
+        stuckFor = 0f;
+    }
+
+    /// <summary>
+    /// Ground a character can stand on and walk away from: free of every solid, with ground all round the
+    /// feet a little past their rim, so no step from there is refused at once by an edge.
+    /// </summary>
+    public bool IsFreeGround(Vector3 position)
+    {
+        if (physics == null || !SpotIsFree(position))
+        {
+            return false;
+        }
+
+        var ring = FootRadius + 0.15f;
+        for (var i = 0; i < 8; i++)
+        {
+            var angle = i * MathF.PI * 0.25f;
+            if (!GroundUnder(position + new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * ring))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The free ground nearest to <paramref name="from"/>: rings a quarter unit apart, out to
+    /// <see cref="FreeGroundSearchRadius"/>, at the height of the ground found there.
+    /// </summary>
+    public bool FindFreeGround(Vector3 from, out Vector3 spot)
+    {
+        const float spacing = 0.25f;
+        for (var r = spacing; r <= FreeGroundSearchRadius; r += spacing)
+        {
+            var count = Math.Max(8, (int)MathF.Ceiling(2f * MathF.PI * r / spacing));
+            for (var i = 0; i < count; i++)
+            {
+                var angle = (i + 0.5f * (r / spacing % 2f)) * 2f * MathF.PI / count;
+                var candidate = from + new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * r;
+                if (GroundHeight(candidate, out var y))
+                {
+                    candidate.Y = y;
+                    if (IsFreeGround(candidate))
+                    {
+                        spot = candidate;
+                        return true;
+                    }
+                }
+            }
+        }
+
+        spot = from;
+        return false;
+    }
+
+    /// <summary>Whether the body at <paramref name="position"/> reaches into a solid by more than a hair.</summary>
+    public bool OverlapsSolid(Vector3 position)
+    {
+        if (physics == null)
+        {
+            return false;
+        }
+
+        CollectSolids(position, BodyRadius - 0.02f);
+        foreach (var box in solids)
+        {
+            if (box.Overlaps(position, BodyRadius - 0.02f))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Ground near the feet' height under a point: a spot pushed over a step keeps its own height.</summary>
+    private bool GroundHeight(Vector3 position, out float y)
+    {
+        var origin = position + new Vector3(0f, 0.6f, 0f);
+        if (physics!.Raycast(origin, -Rotations.Up, 1.2f, stats.hitMask, QueryTriggers.Ignore, out var hit))
+        {
+            y = hit.Point.Y;
+            return true;
+        }
+
+        y = position.Y;
+        return false;
     }
 
     /// <summary>
@@ -180,6 +337,15 @@ public sealed class CharacterMovement : Component
             }
 
             rb.Position = pushed;
+        }
+
+        // Still inside, or pushed onto a ledge he cannot walk from (a building finished with him between its
+        // wall and the shore): the nearest free ground instead.
+        var trapped = OverlapsSolid(rb.Position) || (pushed != at && !IsFreeGround(rb.Position));
+        if (trapped && FindFreeGround(at, out var spot))
+        {
+            Log.Info(InsideLine);
+            PlaceAt(spot);
         }
     }
 
@@ -309,7 +475,7 @@ public sealed class CharacterMovement : Component
     }
 
     /// <summary>Ground under the feet and room for the whole body: where a body pushed out of a building may go.</summary>
-    private bool SpotIsFree(Vector3 position)
+    public bool SpotIsFree(Vector3 position)
     {
         if (!GroundUnder(position))
         {

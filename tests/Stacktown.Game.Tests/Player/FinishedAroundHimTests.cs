@@ -1,0 +1,105 @@
+using System.Numerics;
+using Stacktown.Engine;
+using Stacktown.Game.Tests.Support;
+
+namespace Stacktown.Game.Tests.Player;
+
+/// <summary>
+/// A building finished with the character on the edge of its plot: whichever edge he stood on, and however
+/// close the shore, he ends on free ground he can walk away from.
+/// </summary>
+public sealed class FinishedAroundHimTests : IDisposable
+{
+    private const int Fps = 60;
+
+    private readonly TempFolder folder = new();
+    private readonly GameSession session;
+
+    public FinishedAroundHimTests()
+    {
+        session = GameSession.StartInWorld(folder.Path);
+    }
+
+    public void Dispose()
+    {
+        session.Dispose();
+        folder.Dispose();
+    }
+
+    private static CharacterMovement Movement => CharacterMovement.Active!;
+
+    private static Transform Body => Movement.GetPlayerTransform;
+
+    private PhysicsWorld Physics => PhysicsWorld.Of(session.Host);
+
+    private ConstructionBuilder Site(string key) => session.Host.Scenes.FindObjectsOfType<ConstructionBuilder>()
+        .Single(s => s.Transform.Parent?.Object.GetComponent<PersistentId>()?.Key == "site/" + key);
+
+    private bool GroundAt(Vector3 point) =>
+        Physics.Raycast(point + new Vector3(0, 0.1f, 0), -Vector3.UnitY, 0.3f, Movement.stats.hitMask, QueryTriggers.Ignore, out _);
+
+    public static TheoryData<string, int> Edges()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var site in new[] { "starter-house", "house-east", "house-west", "storage-north", "house-north", "shop-far" })
+        {
+            for (var edge = 0; edge < 4; edge++)
+            {
+                data.Add(site, edge);
+            }
+        }
+
+        return data;
+    }
+
+    private static readonly Vector3[] Outward = { -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitX };
+
+    [Theory]
+    [MemberData(nameof(Edges))]
+    public void ASiteFinishedWithHimOnItsEdgeLeavesHimFree(string key, int edge)
+    {
+        var site = Site(key);
+        var wall = site.footprint!.Bounds;
+        var plot = site.GetComponent<BoxCollider>()!.Bounds;
+        var outward = Outward[edge];
+
+        // On the plot's rim just outside the wall, where the site still takes from him; an edge over the water has no rim to stand on.
+        var centre = wall.Center with { Y = 0f };
+        var reach = MathF.Abs(Vector3.Dot(wall.Extents, outward));
+        var spot = centre + outward * (reach + 0.15f);
+        Assert.True(MathF.Abs(Vector3.Dot(spot - plot.Center, outward)) < MathF.Abs(Vector3.Dot(plot.Extents, outward)), "stands on the plot");
+        if (!GroundAt(spot))
+        {
+            return;
+        }
+
+        Body.Position = spot;
+        Movement.lastRegisteredGroundSpot = spot;
+        session.Runner.RunFrames(3);
+
+        // One cube short of done, then he feeds the last one.
+        site.givenResources[0].amount = site.requiredResources[0].amount - new LargeAmount(1);
+        InventoryManager.Active!.AddResource(ResourceType.Ore, new LargeAmount(5));
+        Assert.True(session.Runner.RunUntil(() => site.isUnlocked, 10 * Fps) < 10 * Fps, "the site finishes");
+        session.Runner.RunFrames(5);
+
+        Assert.False(Movement.OverlapsSolid(Body.Position), $"inside the {key} at {Body.Position}");
+        Assert.True(Movement.IsFreeGround(Body.Position), $"on no free ground at {Body.Position}");
+
+        // And he walks away from there: most stick directions move him.
+        var end = Body.Position;
+        var moves = 0;
+        for (var a = 0; a < 8; a++)
+        {
+            Movement.PlaceAt(end);
+            var angle = a * MathF.PI / 4f;
+            session.Host.Input.MoveAxis = new Vector2(MathF.Sin(angle), MathF.Cos(angle));
+            session.Runner.RunFrames(Fps / 2);
+            session.Host.Input.MoveAxis = Vector2.Zero;
+            moves += Vector3.Distance(end, Body.Position) > 0.8f ? 1 : 0;
+            Assert.False(Movement.OverlapsSolid(Body.Position));
+        }
+
+        Assert.True(moves >= 3, $"only {moves} of 8 directions move him from {end}, having stood at {spot}");
+    }
+}
