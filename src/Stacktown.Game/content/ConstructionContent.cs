@@ -19,7 +19,7 @@ public static class ConstructionContent
         var sites = host.CreateObject("Construction Sites");
         var first = SiteFactory.Build(host, sites.Transform, "starter-house", new Vector3(0f, 0f, 7f), 0f, BuildingKind.House, null,
             new SiteCost(Ore: 40, PerCubeReward: 2, CompletionReward: 60));
-        SiteFactory.Build(host, sites.Transform, "house-east", new Vector3(3f, 0f, -7f), 0f, BuildingKind.House, null,
+        SiteFactory.Build(host, sites.Transform, "house-east", new Vector3(2.1f, 0f, -7f), 0f, BuildingKind.House, null,
             new SiteCost(Ore: 120, PerCubeReward: 2, CompletionReward: 150));
         return first;
     }

@@ -28,8 +28,8 @@ public static class GroveContent
         (new(-9.1f, 0f, 4.9f), new(TreeModels.Crown.Round, 0.95f, 0.17f, 0.85f, 1.5f, 11)),
         (new(-6.5f, 0f, 5.0f), new(TreeModels.Crown.Pine, 0.75f, 0.17f, 0.85f, 1.95f, 23)),
         (new(-3.8f, 0f, 5.1f), new(TreeModels.Crown.Round, 1.0f, 0.18f, 0.95f, 1.6f, 37)),
-        (new(-5.0f, 0f, 7.9f), new(TreeModels.Crown.Pine, 0.8f, 0.17f, 0.9f, 2.0f, 41)),
-        (new(-2.8f, 0f, 8.3f), new(TreeModels.Crown.Round, 0.9f, 0.17f, 0.85f, 1.45f, 53)),
+        (new(-7.0f, 0f, 7.9f), new(TreeModels.Crown.Pine, 0.8f, 0.17f, 0.9f, 2.0f, 41)),
+        (new(-4.0f, 0f, 8.1f), new(TreeModels.Crown.Round, 0.9f, 0.17f, 0.85f, 1.45f, 53)),
     };
 
     /// <summary>Leaves and soil thrown up where a tree comes out or grows back.</summary>

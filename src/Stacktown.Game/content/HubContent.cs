@@ -26,7 +26,7 @@ public static class HubContent
         mat.Transform.LocalScale = new Vector3(2.8f, 0.03f, 1.4f);
         Cube(mat, Color.FromHex("#3F7FD9").WithAlpha(0.55f));
 
-        BuildFence(host, new Vector3(-4.5f, 0, -2.5f), new Vector3(-1.5f, 0, -2.5f));
+        BuildFence(host, new Vector3(-3.5f, 0, -1.2f), new Vector3(-1.5f, 0, -1.2f));
     }
 
     /// <summary>A tent-like hut with a blue awning, the colour of the player's shirt.</summary>

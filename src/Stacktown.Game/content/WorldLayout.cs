@@ -413,9 +413,10 @@ public static class WorldLayout
         var half = BridgeLength * 0.5f;
         foreach (var z in new[] { -half - 0.1f, half + 0.1f })
         {
-            foreach (var x in new[] { -1.05f, 1.05f })
+            // Behind the wing walls, not at the mouth's edge where the character's shoulder caught on them.
+            foreach (var x in new[] { -BridgePierX, BridgePierX })
             {
-                Box(obj, "Pier", new Vector3(x, -0.25f, z), new Vector3(0.35f, 1.3f, 0.35f), Palette.Stone);
+                Box(obj, "Pier", new Vector3(x, -0.25f, z), new Vector3(0.35f, 1.3f, 0.35f), Palette.Stone).Layer = PlayerLayers.Guard;
             }
         }
 
@@ -455,6 +456,9 @@ public static class WorldLayout
         bridge.unlockTransform = new[] { frame, star };
         return bridge;
     }
+
+    /// <summary>How far a bridge's stone piers stand from its middle line: outside the wing walls' inner faces.</summary>
+    public const float BridgePierX = 1.3f;
 
     /// <summary>Width of a bridge deck, rails included: the walkway under the feet reaches the rails.</summary>
     public const float BridgeDeckWidth = 2f;

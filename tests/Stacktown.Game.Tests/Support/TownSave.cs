@@ -31,6 +31,35 @@ public static class TownSave
         File.WriteAllText(Record(folder, SaveManager.CONSTRUCTION_DATA, "site/" + site, ConstructionBuilder.FileSuffix),
             "{ \"isUnlocked\": true, \"lastBuildIndex\": 0, \"givenResources\": [] }");
 
+    /// <summary>A locked tile already bought: its land stands from the start.</summary>
+    public static void BuyTile(string folder, string tile) =>
+        File.WriteAllText(Record(folder, SaveManager.TILE_DATA, tile, TileBuilder.FileSuffix),
+            "{ \"isUnlocked\": true, \"currentResourcesProvided\": 0 }");
+
+    /// <summary>The town at a level, with its bridges open up to it.</summary>
+    public static void TownLevel(string folder, int level) =>
+        File.WriteAllText(Record(folder, SaveManager.GAME_DATA, "town-hall/areas", TownHallLevel<TownHallAreaUnlockLogic.TownHallSave>.FileSuffix),
+            $"{{ \"curLevel\": {level} }}");
+
+    /// <summary>
+    /// The whole town finished: every site built, every tile bought and the hall at its last level, so every
+    /// building stands and every bridge is open.
+    /// </summary>
+    public static void FinishTown(string folder, IEnumerable<string> sites, IEnumerable<string> tiles, int level)
+    {
+        foreach (var site in sites)
+        {
+            FinishSite(folder, site);
+        }
+
+        foreach (var tile in tiles)
+        {
+            BuyTile(folder, tile);
+        }
+
+        TownLevel(folder, level);
+    }
+
     /// <summary>A field that does not grow back, already mined bare.</summary>
     public static void MineOut(string folder, string field) =>
         File.WriteAllText(Record(folder, SaveManager.RESOURCE_DATA, field, ResourceField.FileSuffix), "{ \"isBarren\": true }");

@@ -66,9 +66,14 @@ public sealed class FarmerPullTests : IDisposable
         var farmer = walker!;
         var tree = farmer.targetTree!;
 
-        // The player walks into the tree's trigger and presses the action button.
+        // The player walks into the tree's trigger, on its side away from the other trees, and presses the action button.
         var movement = CharacterMovement.Active!;
-        movement.rb!.Position = tree.Transform.Position + new System.Numerics.Vector3(0f, 0f, -1.6f);
+        var others = town.Host.Scenes.FindObjectsOfType<TreeStretch>().Where(t => t != tree).Select(t => t.Transform.Position).ToList();
+        var spot = Enumerable.Range(0, 8)
+            .Select(a => tree.Transform.Position + 1.6f * new System.Numerics.Vector3(MathF.Sin(a * MathF.PI / 4f), 0f, -MathF.Cos(a * MathF.PI / 4f)))
+            .OrderByDescending(p => others.Min(o => VillagerWalk.Flat(o, p)))
+            .First();
+        movement.PlaceAt(spot);
         town.RunUntil(() => InGameUiManager.Active!.ActionContainer!.ActiveSelf, 30);
         Assert.True(InGameUiManager.Active!.actionButton!.Click());
         town.RunUntil(() => tree.isOccupied, 5);

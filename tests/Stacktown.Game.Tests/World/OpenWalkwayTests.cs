@@ -1,0 +1,243 @@
+using System.Numerics;
+using Stacktown.Engine;
+
+namespace Stacktown.Game.Tests.World;
+
+/// <summary>
+/// The finished town, every building standing: a search over the ground the character's own body fits on
+/// (his radius, his feet, what he is kept out of) links the start to every bridge mouth, shop mat and building he
+/// works, and the character himself, steered along each path with the stick, gets there.
+/// </summary>
+public sealed class OpenWalkwayTests : IClassFixture<FinishedTown>
+{
+    private const int Fps = 60;
+    private static readonly Vector3 Start = new(0f, 0f, -2f);
+
+    /// <summary>Spacing of the spots the way is searched over.</summary>
+    private const float Spacing = 0.2f;
+
+    private readonly FinishedTown town;
+
+    public OpenWalkwayTests(FinishedTown town)
+    {
+        this.town = town;
+    }
+
+    private GameHost Host => town.Host;
+
+    private static CharacterMovement Movement => CharacterMovement.Active!;
+
+    private static Transform Body => Movement.GetPlayerTransform;
+
+    /// <summary>Where he must be able to stand: each working building's trigger, and both mouths of each bridge.</summary>
+    public static TheoryData<string> Goals => new()
+    {
+        "shop", "far shop", "hub", "drill", "north drill", "storage", "agency",
+        "bridge 1 near", "bridge 1 far", "bridge 2 near", "bridge 2 far",
+    };
+
+    /// <summary>The goal's area (seen from above) and a spot on free ground inside it.</summary>
+    private (Bounds Area, Vector3 Spot) Goal(string name)
+    {
+        Bounds area;
+        if (name.StartsWith("bridge", StringComparison.Ordinal))
+        {
+            var bridges = Host.Scenes.FindObjectsOfType<Bridge>().OrderBy(b => b.unlockLevel).ToList();
+            var bridge = bridges[name[7] - '1'].Transform.Position;
+            var side = name.EndsWith("near", StringComparison.Ordinal) ? -1f : 1f;
+            var mouth = bridge + new Vector3(0f, 0f, side * (WorldLayout.BridgeLength * 0.5f + WorldLayout.BridgeMouthDepth + 0.6f));
+            area = new Bounds(mouth, new Vector3(1.2f, 2f, 1.2f));
+        }
+        else
+        {
+            Component building = name switch
+            {
+                "shop" => Host.Scenes.FindObjectsOfType<HubShop>().OrderBy(s => s.Transform.Position.Z).First(),
+                "far shop" => Host.Scenes.FindObjectsOfType<HubShop>().OrderBy(s => s.Transform.Position.Z).Last(),
+                "hub" => Host.Scenes.FindObjectOfType<CharacterHub>()!,
+                "drill" => Host.Scenes.FindObjectsOfType<AutoGatherer>().OrderBy(s => s.Transform.Position.Z).First(),
+                "north drill" => Host.Scenes.FindObjectsOfType<AutoGatherer>().OrderBy(s => s.Transform.Position.Z).Last(),
+                "storage" => Host.Scenes.FindObjectOfType<Storage>()!,
+                "agency" => Host.Scenes.FindObjectOfType<HiringAgency>()!,
+                _ => throw new ArgumentException(name),
+            };
+            area = building.GetComponent<BoxCollider>()!.Bounds;
+        }
+
+        // The free spot of the area nearest to the start.
+        var best = Vector3.Zero;
+        var found = false;
+        // On the search's grid, so the way ends on the spot itself.
+        for (var i = (int)MathF.Ceiling((area.Min.X + 0.1f) / Spacing); i * Spacing <= area.Max.X - 0.1f; i++)
+        {
+            for (var j = (int)MathF.Ceiling((area.Min.Z + 0.1f) / Spacing); j * Spacing <= area.Max.Z - 0.1f; j++)
+            {
+                var spot = new Vector3(i * Spacing, 0f, j * Spacing);
+                if (Walkable(spot) && (!found || Vector3.Distance(spot, Start) < Vector3.Distance(best, Start)))
+                {
+                    best = spot;
+                    found = true;
+                }
+            }
+        }
+
+        Assert.True(found, $"no free ground to stand on at the {name}");
+        return (area, best);
+    }
+
+    private static bool Inside(Bounds area, Vector3 at) =>
+        at.X >= area.Min.X && at.X <= area.Max.X && at.Z >= area.Min.Z && at.Z <= area.Max.Z;
+
+    /// <summary>
+    /// Where the character's body fits: ground under his centre and under the rim of his feet all round, and no
+    /// solid he is kept out of within his radius (the movement's own rules).
+    /// </summary>
+    private static bool Walkable(Vector3 spot)
+    {
+        if (!Movement.SpotIsFree(spot))
+        {
+            return false;
+        }
+
+        var rim = Movement.capsule!.Radius * 0.9f;
+        var physics = PhysicsWorld.Of(Movement.Host);
+        foreach (var offset in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            if (!physics.Raycast(spot + offset * rim + new Vector3(0, 0.1f, 0), -Vector3.UnitY, 0.25f, Movement.stats.hitMask, QueryTriggers.Ignore, out _))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The shortest way over a grid of walkable spots a fifth of a unit apart (eight neighbours, a diagonal
+    /// only where both its sides are walkable too), from <paramref name="from"/> to <paramref name="to"/>;
+    /// null when there is none.
+    /// </summary>
+    private static List<Vector3>? FindWay(Vector3 from, Vector3 to)
+    {
+        const float cell = Spacing;
+        (int X, int Z) Cell(Vector3 p) => ((int)MathF.Round(p.X / cell), (int)MathF.Round(p.Z / cell));
+        Vector3 At((int X, int Z) c) => new(c.X * cell, 0f, c.Z * cell);
+        var known = new Dictionary<(int, int), bool>();
+        bool Open((int X, int Z) c)
+        {
+            if (!known.TryGetValue(c, out var open))
+            {
+                open = Walkable(At(c));
+                known[c] = open;
+            }
+
+            return open;
+        }
+
+        var start = Cell(from);
+        var goal = Cell(to);
+        var parent = new Dictionary<(int, int), (int, int)>();
+        var cost = new Dictionary<(int, int), float> { [start] = 0f };
+        var queue = new PriorityQueue<(int X, int Z), float>();
+        queue.Enqueue(start, 0f);
+        while (queue.TryDequeue(out var c, out _))
+        {
+            if (c == goal)
+            {
+                var way = new List<Vector3> { to };
+                for (var p = c; p != start; p = parent[p])
+                {
+                    way.Add(At(p));
+                }
+
+                way.Reverse();
+                return way;
+            }
+
+            for (var dx = -1; dx <= 1; dx++)
+            {
+                for (var dz = -1; dz <= 1; dz++)
+                {
+                    var n = (c.X + dx, c.Z + dz);
+                    if ((dx == 0 && dz == 0) || !Open(n) || (dx != 0 && dz != 0 && (!Open((c.X + dx, c.Z)) || !Open((c.X, c.Z + dz)))))
+                    {
+                        continue;
+                    }
+
+                    var g = cost[c] + (dx != 0 && dz != 0 ? 1.4142f : 1f);
+                    if (!cost.TryGetValue(n, out var old) || g < old)
+                    {
+                        cost[n] = g;
+                        parent[n] = c;
+                        var h = Vector3.Distance(At(n), to) / cell;
+                        queue.Enqueue(n, g + h);
+                    }
+                }
+            }
+        }
+
+        return null;
+    }
+
+    [Theory]
+    [MemberData(nameof(Goals))]
+    public void EveryWalkwayFromTheStartStaysOpenWithEveryBuildingFinished(string goal)
+    {
+        Assert.All(town.Sites, key => Assert.True(Host.Scenes.FindObjectsOfType<ConstructionBuilder>()
+            .Single(s => s.Transform.Parent!.Object.GetComponent<PersistentId>()!.Key == "site/" + key).isUnlocked));
+        var (area, spot) = Goal(goal);
+        var way = FindWay(Start, spot);
+        Assert.True(way != null, $"no way from the start to the {goal} at {spot}");
+
+        // He walks it, the stick always pointing at the next corner.
+        Movement.PlaceAt(Start);
+        town.Session.Runner.RunFrames(30);
+        var corner = 1;
+        var limit = (int)((way.Count * 0.2f / 3f + 4f) * Fps);
+        for (var frames = 0; frames < limit && (corner < way.Count - 1 || !Inside(area, Body.Position)); frames++)
+        {
+            var to = (way[corner] - Body.Position) with { Y = 0 };
+            if (to.Length() < 0.3f && corner < way.Count - 1)
+            {
+                corner++;
+                continue;
+            }
+
+            var d = to.Length() > 1e-4f ? Vector3.Normalize(to) : Vector3.Zero;
+            Host.Input.MoveAxis = new Vector2(d.X, d.Z);
+            town.Session.Runner.RunFrames(1);
+        }
+
+        Host.Input.MoveAxis = Vector2.Zero;
+        Assert.True(Inside(area, Body.Position), $"stopped at {Body.Position} on the way to the {goal} (step {corner} of {way.Count}: {way[corner]})");
+    }
+
+    public static TheoryData<string, float, float, float, float> Passages => new()
+    {
+        // from x, z to x, z: the ways a player takes between neighbours, which must not send him round
+        { "start to the first bridge", 0f, -2f, 0f, 13f },
+        { "between the third house and the shop", 4.4f, -3.5f, 4.4f, -9.5f },
+        { "from the start past the drill to the hub's side", 0f, -2f, -9.3f, -3.5f },
+        { "between the second house and the hub", -9.3f, -6f, -9.3f, 2.5f },
+        { "the town hall to the shop's mat", 7f, -3f, 7f, -8.6f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Passages))]
+    public void TheWayBetweenNeighboursIsOpenWithoutADetour(string name, float x0, float z0, float x1, float z1)
+    {
+        var from = new Vector3(x0, 0f, z0);
+        var to = new Vector3(x1, 0f, z1);
+        Assert.True(Walkable(from) && Walkable(to), $"the ends of {name} are not free ground");
+        var way = FindWay(from, to);
+        Assert.True(way != null, $"no way {name}");
+        var length = 0f;
+        for (var i = 1; i < way.Count; i++)
+        {
+            length += Vector3.Distance(way[i - 1], way[i]);
+        }
+
+        var straight = Vector3.Distance(from, to);
+        Assert.True(length < straight * 1.3f + 1f, $"{name}: {length:0.0} units of walking for {straight:0.0} apart");
+    }
+}
