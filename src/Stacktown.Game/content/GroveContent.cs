@@ -134,8 +134,9 @@ public static class GroveContent
         var shredder = host.CreateObject("Shredder", rest);
         var body = Color.FromHex("#E0644B");
         var steel = Color.FromHex("#5F6670");
-        var machine = Box(shredder, "Body", new Vector3(0f, -0.4f, 0f), new Vector3(1.4f, 1.2f, 1.2f), body);
-        machine.AddComponent<BoxCollider>().Size = Vector3.One;
+        // No collider: it rises wherever a tree comes out, beside the player or a farmer's tree, and must never
+        // stand in anybody's way.
+        Box(shredder, "Body", new Vector3(0f, -0.4f, 0f), new Vector3(1.4f, 1.2f, 1.2f), body);
         Box(shredder, "Band", new Vector3(0f, 0.12f, 0f), new Vector3(1.48f, 0.16f, 1.28f), steel);
         Box(shredder, "Plate", new Vector3(0f, -0.45f, -0.61f), new Vector3(0.7f, 0.5f, 0.04f), Palette.Gold);
         for (var i = 0; i < 4; i++)

@@ -24,6 +24,43 @@ public sealed class ShredderManager : Component
     /// <summary>Where the shredder rests, relative to the player, before it pops up.</summary>
     public static readonly Vector3 StartOffset = new(2f, -1f, 0f);
 
+    /// <summary>
+    /// Where it may stand beside the player, best first: the usual place to his right, then round him, then
+    /// the same ring by ring a little farther out. The first spot that is clear of the water, of everything
+    /// solid, of the mats and plots the player works from and of the bridges' mouths is taken.
+    /// </summary>
+    public static readonly Vector3[] Beside = Rings(new[] { 2f, 2.8f, 3.6f, 4.4f, 5.2f, 6f });
+
+    private static Vector3[] Rings(float[] radii)
+    {
+        var d = 0.70710677f;
+        var directions = new[] { new Vector3(1, 0, 0), new Vector3(-1, 0, 0), new Vector3(0, 0, -1), new Vector3(0, 0, 1),
+            new Vector3(d, 0, -d), new Vector3(-d, 0, -d), new Vector3(d, 0, d), new Vector3(-d, 0, d) };
+        var spots = new Vector3[radii.Length * directions.Length];
+        for (var r = 0; r < radii.Length; r++)
+        {
+            for (var i = 0; i < directions.Length; i++)
+            {
+                spots[r * directions.Length + i] = directions[i] * radii[r];
+            }
+        }
+
+        return spots;
+    }
+
+    /// <summary>Half the machine's size seen from above, feet and band included.</summary>
+    public static readonly Vector2 HalfSize = new(0.75f, 0.65f);
+
+    /// <summary>How far in front of a bridge's end its mouth is kept clear, and how wide.</summary>
+    public const float BridgeMouthClear = 2.5f;
+    public const float BridgeMouthHalfWidth = 1.8f;
+
+    /// <summary>How far the machine keeps from the player's body.</summary>
+    public const float PlayerClearance = 1.2f;
+
+    private readonly List<Collider> found = new();
+    private readonly List<Bridge> bridges = new();
+
     public static ShredderManager? Active;
 
     public ParticleSystem? shredParticle;
@@ -52,15 +89,18 @@ public sealed class ShredderManager : Component
     {
         var up = Rotations.Up;
         var player = CharacterMovement.Active!.GetPlayerTransform.Position;
-        var startShredPos = player + StartOffset;
-        var targetShredPos = startShredPos + 2f * up;
+        // Where nothing beside him is clear it stays below the ground, and the chunks come up out of it.
+        var rises = TrySpotBeside(player, out var spot);
+        var startShredPos = spot - up;
+        var targetShredPos = rises ? startShredPos + 2f * up : startShredPos;
+        var burstAt = rises ? targetShredPos : spot + 0.3f * up;
         var tree = go.GetComponent<TreeStretch>() ?? throw new InvalidOperationException($"{go.Name} is not a tree.");
 
         var t = 0f;
         var dur = PopUpTime;
         while (t < dur)
         {
-            Transform.Position = Vector3.Lerp(startShredPos, targetShredPos + 0.75f * up, Math.Clamp(t / dur, 0f, 1f));
+            Transform.Position = Vector3.Lerp(startShredPos, targetShredPos + (rises ? 0.75f : 0f) * up, Math.Clamp(t / dur, 0f, 1f));
             t += Time.SmoothDeltaTime;
             yield return null;
         }
@@ -108,7 +148,7 @@ public sealed class ShredderManager : Component
                 // A full backpack takes nothing: the chunks fade where they burst instead of flying onto it.
                 var inventory = InventoryManager.Active;
                 var behaviour = IsLive(inventory) && inventory!.IsFull(ResourceType.Ore) ? ChunkBehaviour.FadeToZero : ChunkBehaviour.SendToBackPack;
-                ResourceSpawner.Active!.SpawnResources(resource, Transform.Position, behaviour, count, null, 1f);
+                ResourceSpawner.Active!.SpawnResources(resource, rises ? Transform.Position : burstAt, behaviour, count, null, 1f);
                 spawned = true;
             }
 
@@ -128,6 +168,157 @@ public sealed class ShredderManager : Component
 
         tree.ResetToDefaultPos(true);
         CoroutineManager.Active!.StartRoutine(tree.RespawnRoutine());
+    }
+
+    /// <summary>
+    /// The ground point beside <paramref name="player"/> where the machine rises: the first of
+    /// <see cref="Beside"/> over land and clear of him, of the mats and plots he works from, of the bridges'
+    /// mouths and of everything solid; failing that, the first clear of all but the solids (it blocks nobody
+    /// and only shows through a wall for a moment). False where neither is found: it grinds below the ground.
+    /// </summary>
+    public bool TrySpotBeside(Vector3 player, out Vector3 spot)
+    {
+        var physics = PhysicsWorld.Of(Host);
+        Host.Scenes.FindObjectsOfType(bridges);
+        var throughWall = -1;
+        for (var i = 0; i < Beside.Length; i++)
+        {
+            spot = player + Beside[i];
+            if (!OverLand(physics, spot) || NearPlayer(spot) || InABridgeMouth(spot) || OnAStandingArea(physics, spot))
+            {
+                continue;
+            }
+
+            if (!InASolid(physics, spot))
+            {
+                return true;
+            }
+
+            throughWall = throughWall < 0 ? i : throughWall;
+        }
+
+        spot = player + Beside[Math.Max(throughWall, 0)];
+        return throughWall >= 0;
+    }
+
+    /// <summary>Ground under its middle and under every corner of its feet.</summary>
+    private static bool OverLand(PhysicsWorld physics, Vector3 spot)
+    {
+        var mask = LayerMask.FromLayer(Layers.Ground) | LayerMask.FromLayer(PlayerLayers.LockedLand);
+        for (var i = 0; i < 5; i++)
+        {
+            var corner = i == 4 ? Vector3.Zero : new Vector3(i % 2 == 0 ? -HalfSize.X : HalfSize.X, 0f, i < 2 ? -HalfSize.Y : HalfSize.Y);
+            if (!physics.Raycast(spot + corner + new Vector3(0f, 0.3f, 0f), -Rotations.Up, 0.6f, mask, QueryTriggers.Ignore, out _))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool NearPlayer(Vector3 spot)
+    {
+        var player = CharacterMovement.Active;
+        if (player == null || !IsLive(player))
+        {
+            return false;
+        }
+
+        var at = player.GetPlayerTransform.Position;
+        return Vector2.Distance(new Vector2(spot.X, spot.Z), new Vector2(at.X, at.Z)) < PlayerClearance;
+    }
+
+    /// <summary>Whether it would stand in a building, a tree or a wall.</summary>
+    private bool InASolid(PhysicsWorld physics, Vector3 spot)
+    {
+        var mask = ~(LayerMask.FromLayer(Layers.Ground) | LayerMask.FromLayer(PlayerLayers.Player) | LayerMask.FromLayer(Layers.Resources)
+            | LayerMask.FromLayer(PlayerLayers.LandBlocker) | LayerMask.FromLayer(PlayerLayers.LockedLand));
+        physics.OverlapBox(spot + new Vector3(0f, 0.9f, 0f), new Vector3(HalfSize.X, 0.8f, HalfSize.Y), Quaternion.Identity, mask, found, QueryTriggers.Ignore);
+        foreach (var collider in found)
+        {
+            if (collider.Enabled && !collider.IsTrigger && !IsPartOfMe(collider))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Whether it would stand on a trigger the player stands in to use something (a shop's mat, the hub's,
+    /// a drill's or a storage's, a plot, a fenced tile), by the trigger's bounds seen from above.
+    /// </summary>
+    private bool OnAStandingArea(PhysicsWorld physics, Vector3 spot)
+    {
+        // Wide enough to find a turned trigger whose bounds reach the machine although its box does not.
+        physics.OverlapBox(spot + new Vector3(0f, 0.9f, 0f), new Vector3(HalfSize.X + 1f, 1f, HalfSize.Y + 1f), Quaternion.Identity, ~LayerMask.FromLayer(PlayerLayers.Player),
+            found, QueryTriggers.Collide);
+        foreach (var collider in found)
+        {
+            if (!collider.Enabled || !collider.IsTrigger || !IsStandingArea(collider.Object))
+            {
+                continue;
+            }
+
+            var area = collider.Bounds;
+            if (spot.X + HalfSize.X > area.Min.X && spot.X - HalfSize.X < area.Max.X && spot.Z + HalfSize.Y > area.Min.Z && spot.Z - HalfSize.Y < area.Max.Z)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool IsPartOfMe(Collider collider)
+    {
+        for (var t = collider.Transform; t != null; t = t.Parent)
+        {
+            if (t == Transform)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// A trigger the player stands in to use something: a shop's mat, the hub's, a drill's or a storage's, the
+    /// agency's, the plot of a site still to build, a tile still to buy.
+    /// </summary>
+    private static bool IsStandingArea(SceneObject obj)
+    {
+        if (obj.GetComponent<ConstructionBuilder>() is { } site)
+        {
+            return !site.isUnlocked;
+        }
+
+        if (obj.GetComponent<TileBuilder>() is { } tile)
+        {
+            return !tile.isUnlocked;
+        }
+
+        return obj.GetComponent<HubShop>() != null || obj.GetComponent<CharacterHub>() != null || obj.GetComponent<AutoGatherer>() != null
+            || obj.GetComponent<Storage>() != null || obj.GetComponent<HiringAgency>() != null;
+    }
+
+    /// <summary>The deck of a bridge and the shore in front of each of its ends.</summary>
+    private bool InABridgeMouth(Vector3 spot)
+    {
+        foreach (var bridge in bridges)
+        {
+            var local = spot - bridge.Transform.Position;
+            var reach = WorldLayout.BridgeLength * 0.5f + BridgeMouthClear + HalfSize.Y;
+            if (MathF.Abs(local.X) < BridgeMouthHalfWidth + HalfSize.X && MathF.Abs(local.Z) < reach)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Spherical interpolation of two vectors: the direction turns, the length goes linearly.</summary>
