@@ -57,6 +57,7 @@ public sealed class GameSettings
         }
 
         var path = PathIn(dataFolder);
+        RemoveUnfinishedWrite(path, log);
         byte[] bytes;
         try
         {
@@ -103,6 +104,24 @@ public sealed class GameSettings
         }
 
         return settings;
+    }
+
+    // Only a write cut short leaves the scratch file; the settings it was to replace are still whole.
+    private static void RemoveUnfinishedWrite(string path, Log? log)
+    {
+        var scratch = path + SaveManager.TemporarySuffix;
+        try
+        {
+            if (File.Exists(scratch) || new FileInfo(scratch).LinkTarget != null)
+            {
+                SaveFiles.RemoveStale(scratch);
+                log?.Info($"Removed the unfinished write {scratch}");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"Could not remove the unfinished write {scratch}: {e.Message}");
+        }
     }
 
     /// <summary>Writes the settings to a data folder; false (and a warning) when the disk refuses.</summary>

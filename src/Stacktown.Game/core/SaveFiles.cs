@@ -8,8 +8,29 @@ namespace Stacktown.Game;
 /// </summary>
 public class SaveFiles
 {
-    public virtual FileStream Create(string path) =>
-        new(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
+    /// <summary>
+    /// Creates the scratch file a write goes through. It is never written through a link: whatever stands at
+    /// the name (a file a crash left, a link someone planted) is removed first, and the file is then created
+    /// exclusively, so anything put there in between fails this write instead of redirecting it.
+    /// </summary>
+    public virtual FileStream Create(string path)
+    {
+        RemoveStale(path);
+        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
+    }
+
+    /// <summary>Removes a file or a link at <paramref name="path"/> (never what a link points to), or an empty folder.</summary>
+    public static void RemoveStale(string path)
+    {
+        if (new FileInfo(path).LinkTarget == null && Directory.Exists(path))
+        {
+            // A folder at a scratch name is left by no write of ours; an empty one goes, a full one fails the write.
+            Directory.Delete(path);
+            return;
+        }
+
+        File.Delete(path);
+    }
 
     public virtual void Write(FileStream stream, ReadOnlySpan<byte> bytes) => stream.Write(bytes);
 

@@ -182,7 +182,8 @@ public sealed class SaveManager : Component, IManager
 
         try
         {
-            foreach (var file in Directory.EnumerateFiles(root, "*" + TemporarySuffix, SearchOption.AllDirectories))
+            // Links and folders too: a link planted at a scratch name is removed, never what it points to.
+            foreach (var file in Directory.EnumerateFileSystemEntries(root, "*" + TemporarySuffix, SearchOption.AllDirectories))
             {
                 if (!file.EndsWith(TemporarySuffix, StringComparison.Ordinal))
                 {
@@ -191,7 +192,7 @@ public sealed class SaveManager : Component, IManager
 
                 try
                 {
-                    File.Delete(file);
+                    SaveFiles.RemoveStale(file);
                     SaveLog?.Info($"Removed the unfinished write {file}");
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
