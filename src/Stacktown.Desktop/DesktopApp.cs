@@ -43,7 +43,9 @@ public sealed class DesktopApp : IDisposable
         audio = new AudioPlayer(options.SoundLog);
 
         // The window as the player left it, unless the command line says otherwise.
-        var saved = GameSettings.Load(DataFolder, log: null);
+        var early = Forwarded(new Log());
+        GameSettings.MoveFromDataFolder(DataFolder, SettingsFolder, early);
+        var saved = GameSettings.Load(SettingsFolder, early);
         var width = options.SizeGiven ? options.Width : saved.WindowWidth ?? options.Width;
         var height = options.SizeGiven ? options.Height : saved.WindowHeight ?? options.Height;
         var mode = options.AntialiasGiven ? options.Antialias : WindowSettings.Mode(saved.Antialias);
@@ -167,7 +169,7 @@ public sealed class DesktopApp : IDisposable
 
         host!.RaiseQuit();
         SaveManager.WriteInBackground(false);
-        WindowSettings.Remember(PauseMenu.Of(host).Settings, host.DataFolder, host.Log);
+        WindowSettings.Remember(PauseMenu.Of(host).Settings, host.SettingsFolder, host.Log);
         if (options.UiDump != null && ui.Dump != null)
         {
             try
@@ -220,7 +222,14 @@ public sealed class DesktopApp : IDisposable
         return 0;
     }
 
-    private string DataFolder => options.DataDir ?? AppData.DefaultFolder();
+    private string? dataFolder;
+    private string? settingsFolder;
+
+    /// <summary>The saves' folder: --data-dir, else the per-user one (looked up once).</summary>
+    private string DataFolder => dataFolder ??= options.DataDir ?? AppData.DefaultFolder();
+
+    /// <summary>The settings' folder: --data-dir keeps them with the saves, else the per-user settings folder.</summary>
+    private string SettingsFolder => settingsFolder ??= options.DataDir ?? AppData.DefaultSettingsFolder(DataFolder);
 
     /// <summary>
     /// Shadows from the command line, else from the settings, else on: a software renderer keeps them only
@@ -276,16 +285,10 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
-    /// <summary>A new engine on the data folder, with the game started in it.</summary>
-    private void StartGame()
+    /// <summary>Sends a log's warnings and errors to the console, and its information lines with --verbose.</summary>
+    private Log Forwarded(Log log)
     {
-        host = new GameHost(new GameHostOptions
-        {
-            DataFolder = options.DataDir,
-            RandomSeed = options.Seed ?? Environment.TickCount,
-            Clock = new SystemClock(),
-        });
-        host.Log.LineWritten += line =>
+        log.LineWritten += line =>
         {
             if (line.Level != LogLevel.Info)
             {
@@ -296,6 +299,20 @@ public sealed class DesktopApp : IDisposable
                 Console.WriteLine(line.Text);
             }
         };
+        return log;
+    }
+
+    /// <summary>A new engine on the data folder, with the game started in it.</summary>
+    private void StartGame()
+    {
+        host = new GameHost(new GameHostOptions
+        {
+            DataFolder = DataFolder,
+            SettingsFolder = SettingsFolder,
+            RandomSeed = options.Seed ?? Environment.TickCount,
+            Clock = new SystemClock(),
+        });
+        Forwarded(host.Log);
 
         input = new InputBridge(host, options, sticky, previous: input);
         audio!.Attach(host);

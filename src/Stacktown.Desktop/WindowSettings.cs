@@ -38,7 +38,7 @@ internal static class WindowSettings
     }
 
     /// <summary>Notes the window's state in the settings and writes them, when the game closes.</summary>
-    public static void Remember(GameSettings settings, string dataFolder, Log log)
+    public static void Remember(GameSettings settings, string settingsFolder, Log log)
     {
         settings.Fullscreen = IsFullscreen;
         if (!settings.Fullscreen && !Raylib.IsWindowMinimized())
@@ -50,7 +50,7 @@ internal static class WindowSettings
             settings.WindowY = (int)position.Y;
         }
 
-        settings.Save(dataFolder, log);
+        settings.Save(settingsFolder, log);
     }
 
     /// <summary>A saved position is used only while some monitor still shows its top left corner.</summary>

@@ -95,4 +95,38 @@ public sealed class StartupFolderTests : IDisposable
         Assert.Contains(UiDumpFile.Read(dump), t => t.Text == SaveProblems.Notice(SaveProblem.NoPlace));
         Assert.False(File.Exists(GameSettings.FileName), "the settings went to the working folder");
     }
+
+    [Fact]
+    public void SettingsGoToTheConfigFolderAndAnOldFileBesideTheSavesIsMovedThere()
+    {
+        Assert.True(DesktopProgram.HasDisplay, "There is no display: run the tests with ./test.sh, which starts Xvfb when needed.");
+        var env = Environment("");
+        var data = Path.Combine(folder, "home", "data");
+        env["XDG_DATA_HOME"] = data;
+        Directory.CreateDirectory(Path.Combine(data, "Stacktown"));
+        var old = GameSettings.PathIn(Path.Combine(data, "Stacktown"));
+        File.WriteAllText(old, "{\"musicVolume\": 0.2}");
+
+        var (exit, output) = DesktopProgram.RunWith(env, TimeSpan.FromMinutes(3), "--frames", "30", "--fixed-frame-time");
+
+        Assert.True(exit == 0, $"exit code {exit}\n{output}");
+        var moved = GameSettings.PathIn(Path.Combine(env["XDG_CONFIG_HOME"]!, "Stacktown"));
+        Assert.False(File.Exists(old), "the old settings file is still beside the saves");
+        Assert.Equal(0.2f, GameSettings.Load(Path.GetDirectoryName(moved)!, null).MusicVolume, 3);
+        Assert.True(Directory.Exists(Path.Combine(data, "Stacktown") + SaveManager.SAVE_DATA_PATH), "the saves did not stay in the data folder");
+    }
+
+    [Fact]
+    public void WithDataDirTheSettingsStayInThatFolder()
+    {
+        Assert.True(DesktopProgram.HasDisplay, "There is no display: run the tests with ./test.sh, which starts Xvfb when needed.");
+        var env = Environment("");
+        var data = Path.Combine(folder, "data");
+
+        var (exit, output) = DesktopProgram.RunWith(env, TimeSpan.FromMinutes(3), "--data-dir", data, "--frames", "30", "--fixed-frame-time");
+
+        Assert.True(exit == 0, $"exit code {exit}\n{output}");
+        Assert.True(File.Exists(GameSettings.PathIn(data)));
+        Assert.False(Directory.Exists(Path.Combine(env["XDG_CONFIG_HOME"]!, "Stacktown")), "the config folder was used with --data-dir");
+    }
 }

@@ -59,7 +59,8 @@ public sealed class GameHost : IDisposable
         Input = new InputState();
         Random = new RandomService(options.RandomSeed);
         Clock = options.Clock ?? new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
-        DataFolder = options.DataFolder ?? AppData.DefaultFolder();
+        dataFolder = options.DataFolder;
+        settingsFolder = options.SettingsFolder ?? options.DataFolder;
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
@@ -73,7 +74,22 @@ public sealed class GameHost : IDisposable
     public InputState Input { get; }
     public RandomService Random { get; }
     public IClock Clock { get; }
-    public string DataFolder { get; set; }
+    private string? dataFolder;
+    private string? settingsFolder;
+
+    /// <summary>The application's private data folder; the per-user one is looked up when first asked for.</summary>
+    public string DataFolder
+    {
+        get => dataFolder ??= AppData.DefaultFolder();
+        set => dataFolder = value;
+    }
+
+    /// <summary>Where the player's settings are kept (see <see cref="GameHostOptions.SettingsFolder"/>).</summary>
+    public string SettingsFolder
+    {
+        get => settingsFolder ??= AppData.DefaultSettingsFolder(DataFolder);
+        set => settingsFolder = value;
+    }
     public SceneManager Scenes { get; }
     public RoutineScheduler Routines { get; }
     public bool IsDisposed { get; private set; }

@@ -41,12 +41,37 @@ public static class AppData
         return PrivateFolder(Path.Combine(temporary, "stacktown-" + userName)) ?? NoFolder;
     }
 
+    /// <summary>
+    /// Where the player's settings are kept: $XDG_CONFIG_HOME/Stacktown or ~/.config/Stacktown on Linux,
+    /// %APPDATA%\Stacktown on Windows; on macOS, and wherever that folder cannot be had, the data folder.
+    /// Never throws.
+    /// </summary>
+    public static string DefaultSettingsFolder(string dataFolder) =>
+        SettingsFolderUnder(OperatingSystem.IsMacOS() ? null : UserRoot(Environment.SpecialFolder.ApplicationData), dataFolder);
+
+    /// <summary>The game's folder under <paramref name="root"/>, made if missing, when that works; else <paramref name="dataFolder"/>.</summary>
+    public static string SettingsFolderUnder(string? root, string dataFolder)
+    {
+        if (!string.IsNullOrEmpty(root) && Path.IsPathFullyQualified(root))
+        {
+            var folder = Path.Combine(root, ApplicationFolderName);
+            if (TryMakeFolder(folder))
+            {
+                return folder;
+            }
+        }
+
+        return dataFolder;
+    }
+
     // Only looked up: asking the runtime to create it throws when the home or $XDG_DATA_HOME is unusable.
-    private static string? UserDataRoot()
+    private static string? UserDataRoot() => UserRoot(Environment.SpecialFolder.LocalApplicationData);
+
+    private static string? UserRoot(Environment.SpecialFolder which)
     {
         try
         {
-            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            return Environment.GetFolderPath(which, Environment.SpecialFolderOption.DoNotVerify);
         }
         catch (Exception e) when (e is PlatformNotSupportedException or ArgumentException or IOException or UnauthorizedAccessException)
         {

@@ -7,7 +7,7 @@ namespace Stacktown.Game;
 
 /// <summary>
 /// The player's settings: volumes, mute, window, drawing quality and interface scale. Kept in one small JSON
-/// file beside the saves (not a game record: starting over keeps it), written whole through a temporary
+/// file in the settings folder (not a game record: starting over keeps it), written whole through a temporary
 /// file. A value that is missing, unknown, of the wrong kind or out of range falls back to its default, and
 /// a file with any such value is reported in one warning.
 /// </summary>
@@ -45,57 +45,75 @@ public sealed class GameSettings
     public int? WindowX { get; set; }
     public int? WindowY { get; set; }
 
-    public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
+    public static string PathIn(string folder) => Path.Combine(folder, FileName);
 
-    /// <summary>Reads the settings of a data folder; a missing file gives the defaults silently, a faulty one the defaults for what is faulty.</summary>
-    public static GameSettings Load(string dataFolder, Log? log)
+    /// <summary>
+    /// Reads the settings kept in a folder; a missing file gives the defaults silently, a faulty value its
+    /// default. A file that cannot be read at all (not JSON, not an object, too large, refused by the disk) or
+    /// a folder in its place is set aside as settings.json.corrupt (numbered like the records), with one line.
+    /// </summary>
+    public static GameSettings Load(string folder, Log? log)
     {
         var settings = new GameSettings();
-        if (string.IsNullOrEmpty(dataFolder))
+        if (string.IsNullOrEmpty(folder))
         {
             return settings;
         }
 
-        var path = PathIn(dataFolder);
+        var path = PathIn(folder);
         RemoveUnfinishedWrite(path, log);
-        byte[] bytes;
+        if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null)
+        {
+            SetAside(path, "a folder stands where the file should be", log);
+            return settings;
+        }
+
+        if (!File.Exists(path))
+        {
+            return settings;
+        }
+
+        ReadOnlyMemory<byte> bytes;
         try
         {
-            if (!File.Exists(path))
+            var read = File.ReadAllBytes(path);
+            if (read.Length > SaveManager.MaxRecordBytes)
             {
+                SetAside(path, $"it is larger than {SaveManager.MaxRecordBytes} bytes", log);
                 return settings;
             }
 
-            bytes = File.ReadAllBytes(path);
+            var bom = read.Length >= 3 && read[0] == 0xEF && read[1] == 0xBB && read[2] == 0xBF ? 3 : 0;
+            bytes = read.AsMemory(bom);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Warning($"The settings in {path} could not be read ({e.Message}); the defaults are used");
+            SetAside(path, $"it cannot be read: {e.Message}", log);
             return settings;
         }
 
         var faults = new List<string>();
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(bytes, SaveManager.RecordDocumentOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                faults.Add("the file is not a JSON object");
+                SetAside(path, "it is not a JSON object", log);
+                return settings;
             }
-            else
+
+            foreach (var p in doc.RootElement.EnumerateObject())
             {
-                foreach (var p in doc.RootElement.EnumerateObject())
+                if (!settings.Read(p.Name, p.Value))
                 {
-                    if (!settings.Read(p.Name, p.Value))
-                    {
-                        faults.Add(p.Name);
-                    }
+                    faults.Add(p.Name);
                 }
             }
         }
-        catch (JsonException)
+        catch (JsonException e)
         {
-            faults.Add("the file is not valid JSON");
+            SetAside(path, $"it is not valid JSON ({e.Message})", log);
+            return new GameSettings();
         }
 
         if (faults.Count > 0)
@@ -104,6 +122,60 @@ public sealed class GameSettings
         }
 
         return settings;
+    }
+
+    /// <summary>
+    /// Moves a settings file kept beside the saves (where earlier versions kept it) into the settings folder,
+    /// once: when the settings folder has one already, that one is used and the old one is left alone.
+    /// </summary>
+    public static void MoveFromDataFolder(string dataFolder, string settingsFolder, Log? log)
+    {
+        if (string.IsNullOrEmpty(dataFolder) || string.IsNullOrEmpty(settingsFolder) ||
+            string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataFolder)),
+                Path.TrimEndingDirectorySeparator(Path.GetFullPath(settingsFolder)), StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        var old = PathIn(dataFolder);
+        var path = PathIn(settingsFolder);
+        try
+        {
+            if (!File.Exists(old) || File.Exists(path) || Directory.Exists(path))
+            {
+                return;
+            }
+
+            Directory.CreateDirectory(settingsFolder);
+            File.Move(old, path);
+            log?.Info($"Moved the settings from {old} to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"Could not move the settings from {old} to {path}: {e.Message}; the defaults are used");
+        }
+    }
+
+    private static void SetAside(string path, string reason, Log? log)
+    {
+        try
+        {
+            var aside = SaveManager.CorruptName(path);
+            if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null)
+            {
+                Directory.Move(path, aside);
+            }
+            else
+            {
+                File.Move(path, aside);
+            }
+
+            log?.Warning($"Could not read the settings {path}: {reason}; kept them as {aside} and the defaults are used");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"Could not read the settings {path}: {reason}; could not set them aside ({e.Message}) and the defaults are used");
+        }
     }
 
     // Only a write cut short leaves the scratch file; the settings it was to replace are still whole.
@@ -124,10 +196,10 @@ public sealed class GameSettings
         }
     }
 
-    /// <summary>Writes the settings to a data folder; false (and a warning) when the disk refuses.</summary>
-    public bool Save(string dataFolder, Log? log)
+    /// <summary>Writes the settings into their folder; false (and a warning) when the disk refuses.</summary>
+    public bool Save(string folder, Log? log)
     {
-        if (string.IsNullOrEmpty(dataFolder))
+        if (string.IsNullOrEmpty(folder))
         {
             // No private folder: the game runs without saving, and its notice says so.
             return false;
@@ -135,13 +207,13 @@ public sealed class GameSettings
 
         try
         {
-            Directory.CreateDirectory(dataFolder);
-            SaveManager.WriteAtomically(PathIn(dataFolder), Encoding.UTF8.GetBytes(ToJson()));
+            Directory.CreateDirectory(folder);
+            SaveManager.WriteAtomically(PathIn(folder), Encoding.UTF8.GetBytes(ToJson()));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Warning($"The settings could not be written to {PathIn(dataFolder)}: {e.Message}");
+            log?.Warning($"The settings could not be written to {PathIn(folder)}: {e.Message}");
             return false;
         }
     }

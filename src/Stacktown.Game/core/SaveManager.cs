@@ -629,16 +629,27 @@ public sealed class SaveManager : Component, IManager
         }
     }
 
+    /// <summary>The first of NAME.corrupt, NAME.corrupt1, NAME.corrupt2, … that is free: nothing set aside is overwritten.</summary>
+    public static string CorruptName(string fileName)
+    {
+        var aside = fileName + CorruptSuffix;
+        for (var n = 1; File.Exists(aside) || Directory.Exists(aside) || new FileInfo(aside).LinkTarget != null; n++)
+        {
+            aside = fileName + CorruptSuffix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        return aside;
+    }
+
+    /// <summary>How records are parsed: comments and trailing commas are allowed, as a hand edit may leave them.</summary>
+    public static JsonDocumentOptions RecordDocumentOptions => DocumentOptions;
+
     private static void SetAside(string fileName, string reason)
     {
         var aside = fileName + CorruptSuffix;
         try
         {
-            for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
-            {
-                aside = fileName + CorruptSuffix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            }
-
+            aside = CorruptName(fileName);
             if (Directory.Exists(fileName))
             {
                 Directory.Move(fileName, aside);

@@ -61,7 +61,7 @@ public sealed class PauseMenu : IEngineSystem
     private PauseMenu(GameHost host)
     {
         this.host = host;
-        Settings = GameSettings.Load(host.DataFolder, host.Log);
+        Settings = GameSettings.Load(host.SettingsFolder, host.Log);
         ApplySettings();
     }
 
@@ -402,7 +402,7 @@ public sealed class PauseMenu : IEngineSystem
     private void Changed(bool windowToo)
     {
         ApplySettings();
-        Settings.Save(host.DataFolder, host.Log);
+        Settings.Save(host.SettingsFolder, host.Log);
         Refresh();
         if (windowToo)
         {

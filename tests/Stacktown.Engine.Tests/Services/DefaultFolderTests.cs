@@ -60,4 +60,24 @@ public sealed class DefaultFolderTests : IDisposable
         Assert.True(Directory.Exists(folder));
         Assert.False(Directory.Exists(Path.Combine(root, "tmp")));
     }
+
+    [Theory]
+    [MemberData(nameof(UnusableRoots))]
+    public void WithoutAUsableConfigFolderTheSettingsStayWithTheSaves(string what)
+    {
+        var data = Path.Combine(root, "data");
+
+        Assert.Equal(data, AppData.SettingsFolderUnder(Root(what), data));
+    }
+
+    [Fact]
+    public void AUsableConfigFolderGetsTheGamesFolderForTheSettings()
+    {
+        var config = Path.Combine(root, "home", ".config");
+
+        var folder = AppData.SettingsFolderUnder(config, Path.Combine(root, "data"));
+
+        Assert.Equal(Path.Combine(config, AppData.ApplicationFolderName), folder);
+        Assert.True(Directory.Exists(folder));
+    }
 }

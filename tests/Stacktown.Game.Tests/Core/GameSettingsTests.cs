@@ -67,18 +67,91 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("\uFEFF{\"musicVolume\": 0.2, \"muted\": true}")]
+    [InlineData("{\n  // quieter music\n  \"musicVolume\": 0.2, /* and */ \"muted\": true\n}")]
+    [InlineData("{\"musicVolume\": 0.2, \"muted\": true,}")]
+    [InlineData("\uFEFF{ \"musicVolume\": 0.2, // end\n \"muted\": true, }")]
+    public void AByteOrderMarkCommentsAndTrailingCommasReadAsTheRecordsDo(string content)
+    {
+        File.WriteAllText(FilePath, content, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        var log = new Log();
+
+        var read = GameSettings.Load(folder.Path, log);
+
+        Assert.Equal(new GameSettings { MusicVolume = 0.2f, Muted = true }.ToJson(), read.ToJson());
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+        Assert.True(File.Exists(FilePath));
+    }
+
+    [Theory]
     [InlineData("not json at all")]
     [InlineData("[1, 2]")]
     [InlineData("")]
-    public void AnUnreadableFileGivesTheDefaultsWithOneWarning(string content)
+    [InlineData("{\"musicVolume\": 0.2")]
+    public void AnUnreadableFileIsKeptAsideNumberedAndGivesTheDefaultsWithOneLine(string content)
     {
+        File.WriteAllText(FilePath, "first");
+        Assert.Equal(new GameSettings().ToJson(), GameSettings.Load(folder.Path, new Log()).ToJson());
         File.WriteAllText(FilePath, content);
         var log = new Log();
 
         var read = GameSettings.Load(folder.Path, log);
 
         Assert.Equal(new GameSettings().ToJson(), read.ToJson());
-        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
+        var line = Assert.Single(log.Lines, l => l.Level != LogLevel.Info);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains(FilePath + SaveManager.CorruptSuffix + "1", line.Text);
+        Assert.Equal("first", File.ReadAllText(FilePath + SaveManager.CorruptSuffix));
+        Assert.Equal(content, File.ReadAllText(FilePath + SaveManager.CorruptSuffix + "1"));
+        Assert.False(File.Exists(FilePath));
+
+        // The next write makes a good file again, and nothing more is said about it.
+        Assert.True(read.Save(folder.Path, log));
+        GameSettings.Load(folder.Path, log);
+        Assert.Single(log.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void AFolderInPlaceOfTheFileIsMovedAsideOnce()
+    {
+        Directory.CreateDirectory(FilePath);
+        File.WriteAllText(Path.Combine(FilePath, "inside"), "kept");
+        var log = new Log();
+
+        var first = GameSettings.Load(folder.Path, log);
+        Assert.True(first.Save(folder.Path, log));
+        GameSettings.Load(folder.Path, log);
+
+        var line = Assert.Single(log.Lines, l => l.Level != LogLevel.Info);
+        Assert.Contains("a folder", line.Text);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(FilePath + SaveManager.CorruptSuffix, "inside")));
+        Assert.True(File.Exists(FilePath));
+    }
+
+    [Fact]
+    public void ASettingsFileBesideTheSavesMovesToTheSettingsFolderOnce()
+    {
+        var data = Path.Combine(folder.Path, "data");
+        var config = Path.Combine(folder.Path, "config", "Stacktown");
+        Directory.CreateDirectory(data);
+        new GameSettings { MusicVolume = 0.2f }.Save(data, null);
+        var log = new Log();
+
+        GameSettings.MoveFromDataFolder(data, config, log);
+
+        Assert.False(File.Exists(GameSettings.PathIn(data)));
+        Assert.Equal(0.2f, GameSettings.Load(config, log).MusicVolume, 3);
+        Assert.Contains(log.Lines, l => l.Text.Contains("Moved the settings", StringComparison.Ordinal));
+
+        // Once the settings folder has its file, an old one beside the saves is left as it is.
+        new GameSettings { MusicVolume = 0.9f }.Save(data, null);
+        GameSettings.MoveFromDataFolder(data, config, log);
+        Assert.Equal(0.2f, GameSettings.Load(config, log).MusicVolume, 3);
+        Assert.True(File.Exists(GameSettings.PathIn(data)));
+
+        // One folder for both (--data-dir) moves nothing.
+        GameSettings.MoveFromDataFolder(data, data + "/", log);
+        Assert.True(File.Exists(GameSettings.PathIn(data)));
     }
 
     [Fact]
