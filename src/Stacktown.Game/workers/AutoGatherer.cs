@@ -18,12 +18,6 @@ public sealed class AutoGatherer : ProducerStore<AutoGatherer.AutoGathererSave>
     /// <summary>The lowest production a minute, whatever the capacity.</summary>
     public const double MinimumPerMinute = 1;
 
-    /// <summary>
-    /// While producing, the record is written every this many ticks (and on pause and quit): each write
-    /// is a flushed file, too dear to repeat every second for every gatherer, and a crash loses at most these seconds.
-    /// </summary>
-    public const int SaveEveryTicks = 10;
-
     private static readonly WaitSeconds tickWait = new(1f);
 
     /// <summary>Production a minute, index-parallel to <see cref="ProducerStore{TSave}.resourceCapacity"/>; the amounts follow the level.</summary>
@@ -32,11 +26,11 @@ public sealed class AutoGatherer : ProducerStore<AutoGatherer.AutoGathererSave>
     /// <summary>Per-second amounts of the running production, fixed when it began (a level bought now counts from the next start).</summary>
     private readonly Dictionary<ResourceType, LargeAmount> perSecond = new();
 
-    /// <summary>Whether the last save reached the disk; a failed one is tried again on the next tick.</summary>
-    private bool savedClean;
-
-    /// <summary>Ticks that changed the store since it was last written; starts due so a new record is written at once.</summary>
-    private int unsavedTicks = SaveEveryTicks;
+    /// <summary>
+    /// Whether the store holds what its record does not yet: set by every tick that changed it, cleared by a
+    /// save the store took (a failed one is tried again on the next tick). Starts set so a new record is written at once.
+    /// </summary>
+    private bool unsaved = true;
 
     private GameHost? subscribedHost;
 
@@ -110,13 +104,10 @@ public sealed class AutoGatherer : ProducerStore<AutoGatherer.AutoGathererSave>
 
         while (true)
         {
-            if (Tick())
-            {
-                unsavedTicks++;
-            }
-
+            // Each second that produced is written, so a crash loses at most a second; a full store writes nothing.
+            unsaved |= Tick();
             RaiseGatherTick();
-            if (unsavedTicks >= SaveEveryTicks || (unsavedTicks > 0 && !savedClean))
+            if (unsaved)
             {
                 Save();
             }
@@ -150,11 +141,7 @@ public sealed class AutoGatherer : ProducerStore<AutoGatherer.AutoGathererSave>
         return changed;
     }
 
-    public override void Save()
-    {
-        savedClean = TrySave();
-        unsavedTicks = 0;
-    }
+    public override void Save() => unsaved = !TrySave();
 
     protected override void OnDestroy()
     {

@@ -86,25 +86,29 @@ public sealed class AutoGathererTests : IDisposable
     }
 
     [Fact]
-    public void WhileProducingTheRecordIsWrittenEveryTenSecondsAndOnPauseAndQuit()
+    public void WhileProducingTheRecordIsWrittenEverySecondAndAFullStoreIsNotWrittenAgain()
     {
         var gatherer = world.AddGatherer("gatherer", 540);
         Assert.Equal(0.05, RecordOf("gatherer").Amount, 9);
 
-        world.Runner.RunSeconds(4f);
-        Assert.Equal(0.05, RecordOf("gatherer").Amount, 9);
-        world.Host.RaisePause();
-        Assert.Equal(0.25, RecordOf("gatherer").Amount, 9);
+        // A second of production is on disk by the next frame: a crash loses at most a second.
+        for (var second = 2; second <= 5; second++)
+        {
+            world.Runner.RunSeconds(1f);
+            Assert.Equal(second * 0.05, RecordOf("gatherer").Amount, 9);
+        }
 
-        world.Runner.RunSeconds(9f);
-        Assert.Equal(0.25, RecordOf("gatherer").Amount, 9);
-        world.Runner.RunSeconds(1f);
-        Assert.Equal(0.75, RecordOf("gatherer").Amount, 9);
-
-        world.Runner.RunSeconds(2f);
         world.Quit();
         Assert.Equal(Stored(gatherer), RecordOf("gatherer").Amount, 9);
-        Assert.Equal(0.85, Stored(gatherer), 9);
+
+        // The tick that fills it is written; after that the ticks change nothing and write nothing.
+        gatherer.gatheredResources[0].amount = new LargeAmount(539.99);
+        world.Runner.RunSeconds(1f);
+        Assert.Equal(540, RecordOf("gatherer").Amount);
+        var written = File.GetLastWriteTimeUtc(GathererFile("gatherer"));
+        File.Delete(GathererFile("gatherer"));
+        world.Runner.RunSeconds(3f);
+        Assert.False(File.Exists(GathererFile("gatherer")), $"a full gatherer wrote its record again (last written {written:O})");
     }
 
     [Theory]
@@ -256,5 +260,6 @@ public sealed class AutoGathererTests : IDisposable
 
         Assert.Equal(expected, Stored(gatherer), 6);
         Assert.Equal(errors, world.Errors.Count(e => e.Contains("gatherer record", StringComparison.Ordinal)));
+        Assert.Equal(expected, RecordOf("gatherer").Amount, 6);
     }
 }

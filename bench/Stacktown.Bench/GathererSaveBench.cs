@@ -1,0 +1,66 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Stacktown.Engine;
+using Stacktown.Game;
+
+namespace Stacktown.Bench;
+
+/// <summary>
+/// What a drill's record costs when it is written every second, as each tick that changes its store does: one
+/// tick's change and the save. Written on the calling thread it is the whole cost the writer thread pays (JSON,
+/// the flushed scratch file, the rename and the folder sync); handed to the background writer it is what the
+/// game's thread pays in the frame of a tick.
+/// </summary>
+[MemoryDiagnoser]
+public class GathererSaveBench
+{
+    private string folder = "";
+    private GameHost host = null!;
+    private AutoGatherer gatherer = null!;
+    private int tick;
+
+    [Params(false, true)]
+    public bool InBackground { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        folder = Path.Combine(Path.GetTempPath(), "stacktown-bench", Guid.NewGuid().ToString("N"));
+        host = new GameHost(new GameHostOptions { DataFolder = folder });
+        host.CreateObject("saves").AddComponent<SaveManager>().Initialize();
+        host.Build(() =>
+        {
+            var obj = host.CreateObject("Gatherer", new Vector3(-5, 0, 5));
+            PersistentId.Add(obj, "bench-gatherer");
+            gatherer = obj.AddComponent<AutoGatherer>();
+            gatherer.progress = GathererContent.Capacity();
+            gatherer.cost = GathererContent.Cost();
+            gatherer.resourceCapacity.Add(new Resource(ResourceType.Ore));
+            gatherer.resourcesGatheredPerMinute.Add(new Resource(ResourceType.Ore));
+        });
+        host.Frame(1f / 60f);
+        SaveManager.WriteInBackground(InBackground);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        SaveManager.WriteInBackground(false);
+        host.Dispose();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>One second's production in the store, and the record written.</summary>
+    [Benchmark]
+    public void TickAndSave()
+    {
+        gatherer.gatheredResources[0].amount = new LargeAmount(++tick % 100000 / 60.0);
+        gatherer.Save();
+    }
+}
