@@ -58,6 +58,10 @@ public sealed class PauseMenuWindowTests : IDisposable
             Assert.True(shown.Contains(row), $"no \"{row}\" among {UiDumpFile.Describe(texts)}");
         }
 
+        // The build's version sits in the bottom right corner, inside the window.
+        var version = Assert.Single(texts, t => t.Text == PauseMenu.VersionText);
+        Assert.True(version.CentreX > 1000 && version.CentreY > 640 && version.X + version.W <= 1280 && version.Y + version.H <= 720, version.ToString());
+
         // A light card in the middle, the world around it dimmed: the sky at the top right is no longer bright.
         var image = PngImage.Load(shot);
         var (cr, cg, cb) = image.Pixel(640, 210);

@@ -74,6 +74,9 @@ public sealed class PauseMenu : IEngineSystem
         ConfirmStartOver,
     }
 
+    /// <summary>The corner text that names the build.</summary>
+    public static string VersionText => "Stacktown " + GameVersion.Text;
+
     public static PauseMenu Of(GameHost host) => host.GetService(h => new PauseMenu(h));
 
     public GameSettings Settings { get; }
@@ -436,6 +439,15 @@ public sealed class PauseMenu : IEngineSystem
         var dimImage = dim.AddComponent<Image>();
         dimImage.Color = new Color(0.02f, 0.04f, 0.08f, 0.6f);
         dimImage.RaycastTarget = true;
+
+        // Which build this is, small in the bottom right corner, for a player reporting a problem.
+        var version = root.CreateChild("Version");
+        version.AddComponent<RectTransform>().Place(Vector2.One, Vector2.One, new Vector2(-18f, -12f), new Vector2(320f, 26f));
+        var versionText = version.AddComponent<Text>();
+        versionText.FontSize = 18f;
+        versionText.Alignment = TextAnchor.BottomRight;
+        versionText.Color = new Color(1f, 1f, 1f, 0.75f);
+        versionText.Content = VersionText;
 
         BuildPage(Page.Main, "Paused", new[]
         {
