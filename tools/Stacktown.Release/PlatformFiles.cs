@@ -44,8 +44,9 @@ public static class PlatformFiles
           cp "$here/icons/stacktown-$size.png" "$data/icons/hicolor/${size}x${size}/apps/stacktown.png"
         done
 
-        # Inside Exec's double quotes \ " ` $ take a backslash, which the entry's own escaping doubles; % is written %%.
-        program=$(printf '%s' "$here/Stacktown" | sed -e 's/[\\"`$]/\\\\&/g' -e 's/%/%%/g')
+        # Inside Exec's double quotes \ " ` $ take a backslash, and the entry's own escaping doubles every
+        # backslash: \ becomes four, " ` $ two and the character. % is written %%.
+        program=$(printf '%s' "$here/Stacktown" | sed -e 's/\\/\\\\\\\\/g' -e 's/["`$]/\\\\&/g' -e 's/%/%%/g')
         mkdir -p "$data/applications"
         entry="$data/applications/stacktown.desktop"
         grep -v '^Exec=' "$here/stacktown.desktop" > "$entry.tmp"
