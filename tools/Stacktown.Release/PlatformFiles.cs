@@ -106,12 +106,13 @@ public static class PlatformFiles
             PlatformKind.Linux => """
                 Start: ./Stacktown in this folder (or double-click it in a file manager).
                 Applications menu: run ./install-desktop-entry.sh once; it adds the game with its icon.
-                Saves and settings: $XDG_DATA_HOME/Stacktown, or ~/.local/share/Stacktown.
+                Saves: ~/.local/share/Stacktown ($XDG_DATA_HOME/Stacktown); settings: ~/.config/Stacktown
+                ($XDG_CONFIG_HOME/Stacktown).
                 """,
             PlatformKind.Windows => """
                 Start: double-click Stacktown.exe in this folder. Windows may warn about an unknown
                 publisher the first time: choose "More info", then "Run anyway".
-                Saves and settings: %LOCALAPPDATA%\Stacktown.
+                Saves: %LOCALAPPDATA%\Stacktown; settings: %APPDATA%\Stacktown.
                 """,
             _ => """
                 Start: move Stacktown.app to Applications and open it. The app is not notarized: the first
