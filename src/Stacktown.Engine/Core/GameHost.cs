@@ -41,9 +41,14 @@ public sealed class GameHost : IDisposable
         typeof(Sounds),
     ];
 
+    // The host of each flow of control (a test, the window's loop); see Current.
+    private static readonly AsyncLocal<GameHost?> current = new();
+    private static int localSlots;
+
     private readonly List<IEngineSystem> systems = new();
     private readonly FixedStepper stepper = new(GameTime.DefaultFixedDeltaTime, GameTime.MaxDeltaTime);
     private readonly Dictionary<Type, object> services = new();
+    private object?[] locals = Array.Empty<object?>();
 
     public GameHost(GameHostOptions? options = null)
     {
@@ -53,7 +58,7 @@ public sealed class GameHost : IDisposable
             throw new InvalidOperationException("Another engine host is running; dispose it first.");
         }
 
-        Current = this;
+        current.Value = this;
         Log = new Log();
         Time = new GameTime();
         Input = new InputState();
@@ -66,8 +71,13 @@ public sealed class GameHost : IDisposable
         Scenes = new SceneManager(this);
     }
 
-    /// <summary>The running host, for static helpers that need the frame time or the shared random generator.</summary>
-    public static GameHost? Current { get; private set; }
+    /// <summary>
+    /// The running host, for static helpers that need the frame time or the shared random generator, and for
+    /// <see cref="HostLocal{T}"/>. It belongs to the flow of control (the thread and what it awaits or starts):
+    /// the host created in it until that host is disposed, and inside a host's own calls (a frame, a build,
+    /// disposal, the application events) always that host. So hosts in parallel tests each see their own.
+    /// </summary>
+    public static GameHost? Current => current.Value;
 
     public Log Log { get; }
     public GameTime Time { get; }
@@ -153,6 +163,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Builds a template's object tree; creation callbacks run once the whole tree exists.</summary>
     public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
+        using var scope = Enter();
         Lifecycle.BeginBatch();
         try
         {
@@ -171,6 +182,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Builds objects by hand with creation callbacks held until the block ends (tests and content).</summary>
     public void Build(Action body)
     {
+        using var scope = Enter();
         Lifecycle.BeginBatch();
         try
         {
@@ -186,6 +198,7 @@ public sealed class GameHost : IDisposable
     public void Frame(float elapsedSeconds)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
+        using var scope = Enter();
         Time.BeginFrame(elapsedSeconds);
 
         Input.ApplyQueued();
@@ -243,11 +256,23 @@ public sealed class GameHost : IDisposable
         for (var k = 0; k < systems.Count; k++) systems[k].EndFrame();
     }
 
-    public void RaisePause() => Paused?.Invoke();
+    public void RaisePause()
+    {
+        using var scope = Enter();
+        Paused?.Invoke();
+    }
 
-    public void RaiseResume() => Resumed?.Invoke();
+    public void RaiseResume()
+    {
+        using var scope = Enter();
+        Resumed?.Invoke();
+    }
 
-    public void RaiseQuit() => Quitting?.Invoke();
+    public void RaiseQuit()
+    {
+        using var scope = Enter();
+        Quitting?.Invoke();
+    }
 
     public void Dispose()
     {
@@ -256,13 +281,57 @@ public sealed class GameHost : IDisposable
             return;
         }
 
-        Lifecycle.FlushDestroyQueue();
-        Scenes.UnloadAll();
-        for (var k = 0; k < systems.Count; k++) systems[k].Shutdown();
-        IsDisposed = true;
-        if (Current == this)
+        var previous = current.Value;
+        current.Value = this;
+        try
         {
-            Current = null;
+            Lifecycle.FlushDestroyQueue();
+            Scenes.UnloadAll();
+            for (var k = 0; k < systems.Count; k++) systems[k].Shutdown();
+            IsDisposed = true;
+        }
+        finally
+        {
+            // A disposed host is no one's current host; one that was current before goes on being so.
+            current.Value = previous == this ? null : previous;
+        }
+    }
+
+    internal static int NewLocalSlot() => Interlocked.Increment(ref localSlots) - 1;
+
+    internal object? GetLocal(int slot) => slot < locals.Length ? locals[slot] : null;
+
+    internal void SetLocal(int slot, object? value)
+    {
+        if (slot >= locals.Length)
+        {
+            Array.Resize(ref locals, Math.Max(slot + 1, Volatile.Read(ref localSlots)));
+        }
+
+        locals[slot] = value;
+    }
+
+    // This host is current for the call, whoever calls it; the flow's own host is put back afterwards.
+    // Setting the flow's value allocates, so it is set only when it changes (never in a steady frame loop).
+    private Scope Enter()
+    {
+        var previous = current.Value;
+        if (previous != this)
+        {
+            current.Value = this;
+        }
+
+        return new Scope(this, previous);
+    }
+
+    private readonly struct Scope(GameHost host, GameHost? previous) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (previous != host)
+            {
+                current.Value = previous;
+            }
         }
     }
 
