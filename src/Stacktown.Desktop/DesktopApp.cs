@@ -64,8 +64,6 @@ public sealed class DesktopApp : IDisposable
             Raylib.SetTargetFPS(60);
         }
 
-        // A write waits for the disk (flushed and synced): in the window it must not hold up a frame.
-        SaveManager.WriteInBackground(true);
         renderer = new SceneRenderer
         {
             Shadows = ShadowsWanted(saved),
@@ -314,6 +312,9 @@ public sealed class DesktopApp : IDisposable
         });
         Forwarded(host.Log);
 
+        // A write waits for the disk (flushed and synced): in the window it must not hold up a frame.
+        SaveManager.WriteInBackground(true);
+
         input = new InputBridge(host, options, sticky, previous: input);
         audio!.Attach(host);
         var menu = PauseMenu.Of(host);
@@ -346,7 +347,6 @@ public sealed class DesktopApp : IDisposable
             Console.Error.WriteLine($"Could not move the saves aside: {e.Message}; the game goes on with them");
         }
 
-        SaveManager.WriteInBackground(true);
         StartGame();
     }
 

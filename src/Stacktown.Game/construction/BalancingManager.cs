@@ -14,7 +14,10 @@ public sealed class BalancingManager : Component
 {
     public const string TotalCostLine = "Total Tile Unlock Cost";
 
-    public static BalancingManager? Active;
+    private static readonly HostLocal<BalancingManager> activeByHost = new();
+
+    /// <summary>The single instance, one per engine host.</summary>
+    public static BalancingManager? Active { get => activeByHost.Value; set => activeByHost.Value = value; }
 
     public IncrementalEquation tileBalancer = new();
 

@@ -5,7 +5,10 @@ namespace Stacktown.Game;
 /// <summary>Hands out named colours by palette.</summary>
 public sealed class ColorManager : Component, IManager
 {
-    public static ColorManager? Active;
+    private static readonly HostLocal<ColorManager> activeByHost = new();
+
+    /// <summary>The single instance, one per engine host.</summary>
+    public static ColorManager? Active { get => activeByHost.Value; set => activeByHost.Value = value; }
 
     public ColorData[] colorCollections = Array.Empty<ColorData>();
     public readonly Dictionary<ColorType, ColorData> colorCollection = new();

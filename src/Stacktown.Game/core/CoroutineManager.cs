@@ -12,7 +12,10 @@ namespace Stacktown.Game;
 /// </summary>
 public sealed class CoroutineManager : Component, IManager
 {
-    public static CoroutineManager? Active;
+    private static readonly HostLocal<CoroutineManager> activeByHost = new();
+
+    /// <summary>The single instance, one per engine host.</summary>
+    public static CoroutineManager? Active { get => activeByHost.Value; set => activeByHost.Value = value; }
 
     public Vector3 startScale = Vector3.Zero;
     public Vector3 targetScale = Vector3.One;

@@ -11,7 +11,11 @@ public sealed class GameManager : Component
 {
     public const int GameSceneIndex = GameContent.GameSceneIndex;
 
-    private static GameManager? _instance;
+    private static readonly HostLocal<GameManager> instanceByHost = new();
+
+    // The live bootstrap, one per engine host.
+    private static GameManager? _instance { get => instanceByHost.Value; set => instanceByHost.Value = value; }
+
     private bool isDuplicate;
 
     public List<IManager> managers = new();

@@ -29,7 +29,10 @@ public sealed class OfflineManager : Component, IManager, ISaveable
     /// </summary>
     public const float SeenSaveSeconds = 2f;
 
-    public static OfflineManager? Active;
+    private static readonly HostLocal<OfflineManager> activeByHost = new();
+
+    /// <summary>The single instance, one per engine host.</summary>
+    public static OfflineManager? Active { get => activeByHost.Value; set => activeByHost.Value = value; }
 
     /// <summary>Upper limit of the credited absence, in minutes.</summary>
     public double MaxMinutes = DefaultMaxMinutes;

@@ -35,7 +35,11 @@ public sealed class SaveManager : Component, IManager
         AllowTrailingCommas = true,
     };
 
-    private static SaveManager? _instance;
+    private static readonly HostLocal<SaveManager> instanceByHost = new();
+    private static readonly HostLocal<BackgroundSaveWriter> backgroundByHost = new();
+
+    // The registered store, one per engine host.
+    private static SaveManager? _instance { get => instanceByHost.Value; set => instanceByHost.Value = value; }
 
     public static SaveManager? Active => IsLive(_instance) ? _instance : null;
 
@@ -525,8 +529,9 @@ public sealed class SaveManager : Component, IManager
     }
 
     /// <summary>
-    /// Hands writes to a thread of their own from now on (the window does this: a write waits for the disk),
-    /// or, with false, writes on the caller's thread again after finishing what was handed over.
+    /// Hands the current engine host's writes to a thread of their own from now on (the window does this: a
+    /// write waits for the disk), or, with false, writes on the caller's thread again after finishing what was
+    /// handed over.
     /// </summary>
     public static void WriteInBackground(bool on)
     {
@@ -542,8 +547,8 @@ public sealed class SaveManager : Component, IManager
         }
     }
 
-    /// <summary>The writer thread while writes go in the background, else null.</summary>
-    public static BackgroundSaveWriter? Background { get; private set; }
+    /// <summary>The current engine host's writer thread while its writes go in the background, else null.</summary>
+    public static BackgroundSaveWriter? Background { get => backgroundByHost.Value; private set => backgroundByHost.Value = value; }
 
     private static void WriteThroughCreatingFolder(SaveFiles files, string fileName, ReadOnlySpan<byte> bytes)
     {

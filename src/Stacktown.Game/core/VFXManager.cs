@@ -6,7 +6,10 @@ namespace Stacktown.Game;
 /// <summary>Plays pooled one-shot effects.</summary>
 public sealed class VFXManager : Component, IManager
 {
-    public static VFXManager? Active;
+    private static readonly HostLocal<VFXManager> activeByHost = new();
+
+    /// <summary>The single instance, one per engine host.</summary>
+    public static VFXManager? Active { get => activeByHost.Value; set => activeByHost.Value = value; }
 
     public bool HasInitialized { get; private set; }
 

@@ -15,7 +15,10 @@ public sealed class InventoryManager : Component, IManager, ISaveable, IUpgradab
     private static readonly LargeAmount debugCoins = new(521, 5);
     private readonly WaitSeconds saveInterval = new(0.25f);
 
-    public static InventoryManager? Active;
+    private static readonly HostLocal<InventoryManager> activeByHost = new();
+
+    /// <summary>The single instance, one per engine host.</summary>
+    public static InventoryManager? Active { get => activeByHost.Value; set => activeByHost.Value = value; }
 
     public event Action<ResourceType>? OnResourceChanged;
     public event Action<Resource>? OnResourceAdded;

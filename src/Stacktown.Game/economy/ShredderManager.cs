@@ -61,7 +61,10 @@ public sealed class ShredderManager : Component
     private readonly List<Collider> found = new();
     private readonly List<Bridge> bridges = new();
 
-    public static ShredderManager? Active;
+    private static readonly HostLocal<ShredderManager> activeByHost = new();
+
+    /// <summary>The single instance, one per engine host.</summary>
+    public static ShredderManager? Active { get => activeByHost.Value; set => activeByHost.Value = value; }
 
     public ParticleSystem? shredParticle;
     public Transform? shredStartPos;

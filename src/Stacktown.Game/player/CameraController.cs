@@ -20,7 +20,10 @@ public sealed class CameraController : Component
 
     public const string MissingInterestLine = "No Object of interest has been assigned.";
 
-    public static CameraController? Active;
+    private static readonly HostLocal<CameraController> activeByHost = new();
+
+    /// <summary>The single instance, one per engine host.</summary>
+    public static CameraController? Active { get => activeByHost.Value; set => activeByHost.Value = value; }
 
     public Transform? objectOfInterest;
     public bool useSmoothing = true;

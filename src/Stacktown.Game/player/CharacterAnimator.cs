@@ -19,7 +19,10 @@ public sealed class CharacterAnimator : Component, IUpgradable, ISaveable
     public const float MiningWalkingSpeed = 3f;
     public const float PullingWalkingSpeed = 2f;
 
-    public static CharacterAnimator? Active;
+    private static readonly HostLocal<CharacterAnimator> activeByHost = new();
+
+    /// <summary>The single instance, one per engine host.</summary>
+    public static CharacterAnimator? Active { get => activeByHost.Value; set => activeByHost.Value = value; }
 
     public Animator? animator;
     public Joystick? joystick;

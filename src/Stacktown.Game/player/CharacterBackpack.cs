@@ -27,7 +27,10 @@ public sealed class CharacterBackpack : Component, ISaveable
     private int countY;
     private int countZ;
 
-    public static CharacterBackpack? Active;
+    private static readonly HostLocal<CharacterBackpack> activeByHost = new();
+
+    /// <summary>The single instance, one per engine host.</summary>
+    public static CharacterBackpack? Active { get => activeByHost.Value; set => activeByHost.Value = value; }
 
     public Guid uniqueID;
     public BackpackSave? save;

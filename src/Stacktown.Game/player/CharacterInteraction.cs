@@ -8,7 +8,10 @@ namespace Stacktown.Game;
 /// </summary>
 public sealed class CharacterInteraction : Component, IFarmer
 {
-    public static CharacterInteraction? Active;
+    private static readonly HostLocal<CharacterInteraction> activeByHost = new();
+
+    /// <summary>The single instance, one per engine host.</summary>
+    public static CharacterInteraction? Active { get => activeByHost.Value; set => activeByHost.Value = value; }
 
     public event Action<IInteractable>? OnInteractableEntered;
     public event Action<IInteractable>? OnInteractableStaying;

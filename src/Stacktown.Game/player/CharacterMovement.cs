@@ -23,8 +23,15 @@ public sealed class CharacterMovement : Component
     /// <summary>How far the search for free ground reaches from where he stands.</summary>
     public const float FreeGroundSearchRadius = 8f;
 
-    public static CharacterMovement? Active;
-    public static Rigidbody? playerRB;
+    private static readonly HostLocal<CharacterMovement> activeByHost = new();
+
+    /// <summary>The single instance, one per engine host.</summary>
+    public static CharacterMovement? Active { get => activeByHost.Value; set => activeByHost.Value = value; }
+
+    private static readonly HostLocal<Rigidbody> playerRBByHost = new();
+
+    /// <summary>The same body as <see cref="rb"/>, one per engine host.</summary>
+    public static Rigidbody? playerRB { get => playerRBByHost.Value; set => playerRBByHost.Value = value; }
 
     public Transform? trailMoveTransform;
     public BehaviourStats stats = new();

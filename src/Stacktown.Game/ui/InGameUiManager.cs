@@ -13,7 +13,10 @@ namespace Stacktown.Game;
 /// </summary>
 public sealed class InGameUiManager : Component
 {
-    public static InGameUiManager? Active;
+    private static readonly HostLocal<InGameUiManager> activeByHost = new();
+
+    /// <summary>The single instance, one per engine host.</summary>
+    public static InGameUiManager? Active { get => activeByHost.Value; set => activeByHost.Value = value; }
 
     /// <summary>Shown after the ore count while the backpack is at its capacity.</summary>
     public const string FullSuffix = " full";

@@ -53,7 +53,10 @@ public sealed class OnboardingManager : Component
     public static readonly Vector3 ArrowSmallScale = new(0.95f);
     public static readonly Vector3 ArrowLargeScale = new(1.15f);
 
-    public static OnboardingManager? Active;
+    private static readonly HostLocal<OnboardingManager> activeByHost = new();
+
+    /// <summary>The single instance, one per engine host.</summary>
+    public static OnboardingManager? Active { get => activeByHost.Value; set => activeByHost.Value = value; }
 
     public SceneObject? treeTrans;
     public SceneObject? BuildTrans;

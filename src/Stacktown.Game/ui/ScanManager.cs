@@ -18,7 +18,10 @@ public sealed class ScanManager : Component
     /// <summary>Range of panels of working buildings: they show when the player is about at the door.</summary>
     public const float DefaultInteractScanRadius = 4f;
 
-    public static ScanManager? Active;
+    private static readonly HostLocal<ScanManager> activeByHost = new();
+
+    /// <summary>The single instance, one per engine host.</summary>
+    public static ScanManager? Active { get => activeByHost.Value; set => activeByHost.Value = value; }
 
     public float buildScanRadius = DefaultBuildScanRadius;
     public float interactScanRadius = DefaultInteractScanRadius;

@@ -6,7 +6,8 @@ namespace MeshVoxelizerProject;
 /// <summary>Wire boxes and segment lists pushed to the engine's immediate-mode line batch.</summary>
 public static class DrawLines
 {
-    // Shared scratch for the corners of the box being drawn; all drawing happens on the game thread.
+    // Shared scratch for the corners of the box being drawn; locked while in use, as hosts in parallel tests
+    // draw at once.
     private static readonly List<Vector4> m_corners = new(new Vector4[8]);
 
     /// <summary>The 12 edges of a box as corner pairs, in the corner order of <see cref="Box3.GetCorners(IList{Vector4})"/>.</summary>
@@ -27,13 +28,16 @@ public static class DrawLines
             return;
         }
 
-        bounds.GetCorners(m_corners);
-        for (var i = 0; i < 8; i++)
+        lock (m_corners)
         {
-            m_corners[i] = Vector4.Transform(m_corners[i], localToWorld);
-        }
+            bounds.GetCorners(m_corners);
+            for (var i = 0; i < 8; i++)
+            {
+                m_corners[i] = Vector4.Transform(m_corners[i], localToWorld);
+            }
 
-        DrawVerticesAsLines(camera, color, m_corners, m_cube);
+            DrawVerticesAsLines(camera, color, m_corners, m_cube);
+        }
     }
 
     /// <summary>One segment per pair of indices; pairs that point outside the vertex list are skipped.</summary>

@@ -10,7 +10,10 @@ namespace Stacktown.Game;
 /// </summary>
 public sealed class CivilianManager : HouseSpawner
 {
-    public static CivilianManager? Active;
+    private static readonly HostLocal<CivilianManager> activeByHost = new();
+
+    /// <summary>The single instance, one per engine host.</summary>
+    public static CivilianManager? Active { get => activeByHost.Value; set => activeByHost.Value = value; }
 
     public ObjectTemplate? civilianPrefab;
     public int totalCivilians;

@@ -45,10 +45,15 @@ public sealed class FarmerAgent : Component
 
     private static readonly WaitSeconds restWait = new(RestTime);
 
-    // Trees are part of the scene's content: found once per scene and kept.
-    private static readonly List<TreeStretch> knownTrees = new();
-    private static GameHost? scannedHost;
-    private static Scene? scannedScene;
+    // Trees are part of the scene's content: found once per scene and kept, shared by the host's farmers.
+    private sealed class SceneTrees
+    {
+        public readonly List<TreeStretch> Known = new();
+        public Scene? Scanned;
+        public bool Filled;
+    }
+
+    private List<TreeStretch> knownTrees => Host.GetService(static _ => new SceneTrees()).Known;
 
     private readonly Vector3[] axes = new Vector3[4];
     private readonly NavMeshPath probe = new();
@@ -270,9 +275,10 @@ public sealed class FarmerAgent : Component
 
     private void RefreshTrees()
     {
+        var trees = Host.GetService(static _ => new SceneTrees());
         var scene = Host.Scenes.ActiveScene;
-        var stale = scannedHost != Host || scannedScene != scene;
-        foreach (var tree in knownTrees)
+        var stale = !trees.Filled || trees.Scanned != scene;
+        foreach (var tree in trees.Known)
         {
             stale |= !IsLive(tree);
         }
@@ -282,9 +288,9 @@ public sealed class FarmerAgent : Component
             return;
         }
 
-        knownTrees.Clear();
-        knownTrees.AddRange(Host.Scenes.FindObjectsOfType<TreeStretch>(includeInactive: true));
-        scannedHost = Host;
-        scannedScene = scene;
+        trees.Known.Clear();
+        trees.Known.AddRange(Host.Scenes.FindObjectsOfType<TreeStretch>(includeInactive: true));
+        trees.Scanned = scene;
+        trees.Filled = true;
     }
 }

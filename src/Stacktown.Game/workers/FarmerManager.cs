@@ -14,7 +14,10 @@ public sealed class FarmerManager : HouseSpawner
     public const string SpawningOutLine = "Spawning Farmers Out";
     public const string SpawningInLine = "Spawning Farmers In";
 
-    public static FarmerManager? Active;
+    private static readonly HostLocal<FarmerManager> activeByHost = new();
+
+    /// <summary>The single instance, one per engine host.</summary>
+    public static FarmerManager? Active { get => activeByHost.Value; set => activeByHost.Value = value; }
 
     public ObjectTemplate? farmerPrefab;
     public int totalFarmers;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using Stacktown.Engine;
 using Utilities;
@@ -20,7 +21,8 @@ public sealed class BrokenChunk : Component, IPoolable
 
     private static readonly MathU.Vector3EasingFunction easeOutBack = MathU.GetVector3EasingFunction(MathU.Ease.EaseOutBack)!;
     private static readonly MathU.Vector3EasingFunction easeOutCubic = MathU.GetVector3EasingFunction(MathU.Ease.EaseOutCubic)!;
-    private static readonly Dictionary<float, WaitSeconds> waits = new();
+    // Shared by every host; parallel tests run several at once.
+    private static readonly ConcurrentDictionary<float, WaitSeconds> waits = new();
 
     public CubeMaterial? mat;
     public Color col = Color.White;
@@ -324,12 +326,6 @@ public sealed class BrokenChunk : Component, IPoolable
 
     private static WaitSeconds Wait(float seconds)
     {
-        if (!waits.TryGetValue(seconds, out var wait))
-        {
-            wait = new WaitSeconds(seconds);
-            waits[seconds] = wait;
-        }
-
-        return wait;
+        return waits.GetOrAdd(seconds, static s => new WaitSeconds(s));
     }
 }

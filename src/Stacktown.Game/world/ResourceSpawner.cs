@@ -17,7 +17,10 @@ public sealed class ResourceSpawner : Component
     public const float CoinWait = 0.05f;
     public const float ExplosionRadius = 5f;
 
-    public static ResourceSpawner? Active;
+    private static readonly HostLocal<ResourceSpawner> activeByHost = new();
+
+    /// <summary>The single instance, one per engine host.</summary>
+    public static ResourceSpawner? Active { get => activeByHost.Value; set => activeByHost.Value = value; }
 
     public ObjectTemplate? orePrefab;
     public ObjectTemplate? coinPrefab;
