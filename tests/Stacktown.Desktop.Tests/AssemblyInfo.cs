@@ -1,3 +1,2 @@
-// The game's single services use static Active fields and the engine keeps one current host,
-// so tests in this assembly must not run in parallel.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel: each window test starts its own program on its own data folder, and the
+// in-process tests share nothing. What drives the window system itself runs alone (WindowSystemInput).

@@ -5,6 +5,11 @@ namespace Stacktown.Desktop.Tests;
 /// <summary>Starts the real window program built next to these tests.</summary>
 public static class DesktopProgram
 {
+    // The window tests run side by side, a few programs at once (each draws with the software renderer on
+    // several cores). A program that runs uncapped measures its own speed, so it runs with no other window.
+    private static readonly SemaphoreSlim running = new(Math.Max(1, Environment.ProcessorCount / 2));
+    private static readonly ReaderWriterLockSlim alone = new();
+
     public static string ProgramPath()
     {
 #if DEBUG
@@ -54,6 +59,34 @@ public static class DesktopProgram
 
     /// <summary><see cref="Start"/> with environment variables set for the child; a null value removes the variable.</summary>
     public static RunningProgram StartWith(IReadOnlyDictionary<string, string?> environment, params string[] args)
+    {
+        if (args.Contains("--uncapped"))
+        {
+            alone.EnterWriteLock();
+            try
+            {
+                return RunNow(timeout, args);
+            }
+            finally
+            {
+                alone.ExitWriteLock();
+            }
+        }
+
+        alone.EnterReadLock();
+        running.Wait();
+        try
+        {
+            return RunNow(timeout, args);
+        }
+        finally
+        {
+            running.Release();
+            alone.ExitReadLock();
+        }
+    }
+
+    private static (int ExitCode, string Output) RunNow(TimeSpan timeout, string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))

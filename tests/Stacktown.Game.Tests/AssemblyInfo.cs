@@ -1,3 +1,2 @@
-// The game's single services use static Active fields and the engine keeps one current host,
-// so tests in this assembly must not run in parallel.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel: every engine host keeps its own current host and its own single
+// services (HostLocal), so hosts in different tests never meet.

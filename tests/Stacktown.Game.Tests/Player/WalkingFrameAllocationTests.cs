@@ -3,6 +3,7 @@ using Stacktown.Game.Tests.Support;
 
 namespace Stacktown.Game.Tests.Player;
 
+[Collection(nameof(RunsAlone))]
 public sealed class WalkingFrameAllocationTests
 {
     /// <summary>
