@@ -305,6 +305,11 @@ public sealed class GameHost : IDisposable
     {
         if (slot >= locals.Length)
         {
+            if (value == null)
+            {
+                return;
+            }
+
             Array.Resize(ref locals, Math.Max(slot + 1, Volatile.Read(ref localSlots)));
         }
 
