@@ -7,8 +7,9 @@ public static class DesktopProgram
 {
     // The window tests run side by side, a few programs at once (each draws with the software renderer on
     // several cores). A program that runs uncapped measures its own speed, so it runs with no other window.
-    private static readonly SemaphoreSlim running = new(Math.Max(1, Environment.ProcessorCount / 2));
-    private static readonly ReaderWriterLockSlim alone = new();
+    private static readonly int places = Math.Max(1, Environment.ProcessorCount / 2);
+    private static readonly SemaphoreSlim running = new(places);
+    private static readonly SemaphoreSlim gathering = new(1);
 
     public static string ProgramPath()
     {
@@ -60,33 +61,45 @@ public static class DesktopProgram
     /// <summary><see cref="Start"/> with environment variables set for the child; a null value removes the variable.</summary>
     public static RunningProgram StartWith(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
-        if (args.Contains("--uncapped"))
-        {
-            alone.EnterWriteLock();
-            try
-            {
-                return RunNow(timeout, args);
-            }
-            finally
-            {
-                alone.ExitWriteLock();
-            }
-        }
-
-        alone.EnterReadLock();
-        running.Wait();
+        var release = Admit(args);
         try
         {
-            return RunNow(timeout, args);
+            return StartNow(environment, args, release);
         }
-        finally
+        catch
         {
-            running.Release();
-            alone.ExitReadLock();
+            release();
+            throw;
         }
     }
 
-    private static (int ExitCode, string Output) RunNow(TimeSpan timeout, string[] args)
+    // Waits for the program's turn; what it returns lets the next one in once the program is over.
+    private static Action Admit(string[] args)
+    {
+        if (!args.Contains("--uncapped"))
+        {
+            running.Wait();
+            return () => running.Release();
+        }
+
+        // Every place at once; one program gathers them at a time, so two never hold half each.
+        gathering.Wait();
+        try
+        {
+            for (var i = 0; i < places; i++)
+            {
+                running.Wait();
+            }
+        }
+        finally
+        {
+            gathering.Release();
+        }
+
+        return () => running.Release(places);
+    }
+
+    private static RunningProgram StartNow(IReadOnlyDictionary<string, string?> environment, string[] args, Action release)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
@@ -118,7 +131,7 @@ public static class DesktopProgram
             start.ArgumentList.Add(a);
         }
 
-        return new RunningProgram(Process.Start(start) ?? throw new InvalidOperationException("The program did not start."));
+        return new RunningProgram(Process.Start(start) ?? throw new InvalidOperationException("The program did not start."), release);
     }
 }
 
@@ -127,10 +140,12 @@ public sealed class RunningProgram : IDisposable
 {
     private readonly Task<string> stdout;
     private readonly Task<string> stderr;
+    private Action? release;
 
-    public RunningProgram(Process process)
+    public RunningProgram(Process process, Action? release = null)
     {
         Process = process;
+        this.release = release;
         stdout = process.StandardOutput.ReadToEndAsync();
         stderr = process.StandardError.ReadToEndAsync();
     }
@@ -157,5 +172,6 @@ public sealed class RunningProgram : IDisposable
         }
 
         Process.Dispose();
+        Interlocked.Exchange(ref release, null)?.Invoke();
     }
 }
