@@ -297,6 +297,16 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes this host the calling flow's current host from now on: for a test whose host was built in
+    /// another flow, such as a fixture shared by a class's tests.
+    /// </summary>
+    public void MakeCurrent()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        current.Value = this;
+    }
+
     internal static int NewLocalSlot() => Interlocked.Increment(ref localSlots) - 1;
 
     internal object? GetLocal(int slot) => slot < locals.Length ? locals[slot] : null;

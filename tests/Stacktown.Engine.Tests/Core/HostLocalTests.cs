@@ -158,4 +158,28 @@ public sealed class HostLocalTests
             Assert.Null(plain.Value);
         });
     }
+
+    [Fact]
+    public void AHostBuiltInAnotherFlowBecomesCurrentWhereItIsMadeSo()
+    {
+        GameHost? shared = null;
+        Marker? made = null;
+        OnThreads(() =>
+        {
+            shared = new GameHost();
+            made = shared.CreateObject("marker").AddComponent<Marker>();
+        });
+
+        OnThreads(() =>
+        {
+            Assert.Null(GameHost.Current);
+            Assert.Null(marker.Value);
+            shared!.MakeCurrent();
+            Assert.Same(shared, GameHost.Current);
+            Assert.Same(made, marker.Value);
+            shared.Dispose();
+            Assert.Null(GameHost.Current);
+            Assert.Throws<ObjectDisposedException>(shared.MakeCurrent);
+        });
+    }
 }

@@ -16,6 +16,7 @@ public sealed class ShredderPlacementTests : IClassFixture<FinishedTown>
     public ShredderPlacementTests(FinishedTown town)
     {
         this.town = town;
+        town.Host.MakeCurrent();
     }
 
     private GameHost Host => town.Host;

@@ -21,6 +21,7 @@ public sealed class OpenWalkwayTests : IClassFixture<FinishedTown>
     public OpenWalkwayTests(FinishedTown town)
     {
         this.town = town;
+        town.Host.MakeCurrent();
     }
 
     private GameHost Host => town.Host;
