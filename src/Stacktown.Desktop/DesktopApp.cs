@@ -85,11 +85,11 @@ public sealed class DesktopApp : IDisposable
             var nowFocused = Raylib.IsWindowFocused();
             if (focused && !nowFocused)
             {
-                host.RaisePause();
+                PauseMenu.Of(host).FocusLost();
             }
             else if (!focused && nowFocused)
             {
-                host.RaiseResume();
+                PauseMenu.Of(host).FocusGained();
             }
 
             focused = nowFocused;
@@ -110,7 +110,7 @@ public sealed class DesktopApp : IDisposable
             audio.Update();
             var drawStart = FrameStats.Now;
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            if (PauseMenu.Of(host).Settings.Bindings.Pressed(host.Input, GameAction.Overlay))
             {
                 overlay.Visible = !overlay.Visible;
             }
@@ -318,6 +318,7 @@ public sealed class DesktopApp : IDisposable
         input = new InputBridge(host, options, sticky, previous: input);
         audio!.Attach(host);
         var menu = PauseMenu.Of(host);
+        menu.DebugKeys = options.DebugKeys;
         menu.SettingsChanged += () =>
         {
             WindowSettings.Apply(menu.Settings);

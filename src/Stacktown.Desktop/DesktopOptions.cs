@@ -23,6 +23,8 @@ public sealed class DesktopOptions
         "  --click-action S,.. press the action button S seconds after start (one press per time)\n" +
         "  --press KEY@S,...   press a key (Digit1, E, GamepadFaceLeft...) S seconds after start\n" +
         "  --click X,Y@S;...   click the mouse at window pixel (X, Y) S seconds after start\n" +
+        "  --key KEY@S[-E],... press a key (Space, W, Digit1...) through the window system (X11) S seconds\n" +
+        "                      after start and release it E seconds after start (at once without -E)\n" +
         "  --tap-action S,...  tap the action button through the window system (X11): press and release\n" +
         "                      arrive between two frames, as a touchpad tap gives\n" +
         "  --verbose           print the information lines of the log, not only the errors\n" +
@@ -80,6 +82,9 @@ public sealed class DesktopOptions
     public bool? Shadows { get; private set; }
     public List<(Stacktown.Engine.Key Key, float Seconds)> Presses { get; } = new();
     public List<(float X, float Y, float Seconds)> Clicks { get; } = new();
+
+    /// <summary>Keys pressed and released through the window system, in seconds after start.</summary>
+    public List<(Stacktown.Engine.Key Key, float Down, float Up)> WindowKeys { get; } = new();
 
     /// <summary>When the action button is tapped through the window system, in seconds after start.</summary>
     public List<float> TapActions { get; } = new();
@@ -158,6 +163,7 @@ public sealed class DesktopOptions
                     break;
                 case "--press": o.Presses.AddRange(ParsePresses(Next())); break;
                 case "--click": o.Clicks.AddRange(ParseClicks(Next())); break;
+                case "--key": o.WindowKeys.AddRange(ParseWindowKeys(Next())); break;
                 case "--tap-action":
                     foreach (var part in Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                     {
@@ -192,6 +198,25 @@ public sealed class DesktopOptions
             }
 
             yield return (key, seconds);
+        }
+    }
+
+    private static IEnumerable<(Stacktown.Engine.Key, float, float)> ParseWindowKeys(string text)
+    {
+        foreach (var press in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var parts = press.Split('@');
+            var times = parts.Length == 2 ? parts[1].Split('-') : Array.Empty<string>();
+            float down = 0, up = 0;
+            if (parts.Length != 2 || times.Length is < 1 or > 2 ||
+                !Enum.TryParse<Stacktown.Engine.Key>(parts[0], ignoreCase: true, out var key) || key == Stacktown.Engine.Key.None ||
+                !float.TryParse(times[0], NumberStyles.Float, CultureInfo.InvariantCulture, out down) || down < 0 ||
+                (times.Length == 2 && (!float.TryParse(times[1], NumberStyles.Float, CultureInfo.InvariantCulture, out up) || up < down)))
+            {
+                throw new ArgumentException($"--key takes KEY@SECONDS or KEY@DOWN-UP presses separated by ',', not '{press}'.");
+            }
+
+            yield return (key, down, times.Length == 2 ? up : down);
         }
     }
 

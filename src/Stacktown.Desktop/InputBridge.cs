@@ -16,6 +16,9 @@ internal sealed class InputBridge
     private bool mouseDown;
     private Vector2 lastMouse;
 
+    // Walk keys in toggle mode: the directions a press has switched on.
+    private readonly bool[] latched = new bool[4];
+
     // Scripted input runs on the game's clock in ticks of a 60 Hz clock, so a hold of S seconds walks as far
     // at 200 frames a second as at 60; with a fixed frame time a tick is a frame.
     private double clock;
@@ -45,14 +48,25 @@ internal sealed class InputBridge
         lastTick = tick;
         tick = options.FixedFrameTime ? frame : (int)Math.Floor(clock * 60.0 + 1e-9);
 
+        var menu = Stacktown.Game.PauseMenu.Of(host);
+        var bindings = menu.Settings.Bindings;
+        if (!bindings.ToggleWalk || menu.IsOpen)
+        {
+            Array.Clear(latched);
+        }
+
         // The key queue holds every press of the frame, so a tap shorter than a frame still counts.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
             held.Add(key);
-            if (TryGameKey(key, out var mapped))
+            if (InputMapping.TryMapKey(key, out var mapped))
             {
-                input.QueueKeyDown(mapped);
+                QueueDown(input, mapped);
+                if (bindings.ToggleWalk && !menu.IsOpen)
+                {
+                    Latch(bindings, mapped);
+                }
             }
         }
 
@@ -68,23 +82,16 @@ internal sealed class InputBridge
         foreach (var key in released)
         {
             held.Remove(key);
-            if (TryGameKey(key, out var mapped))
+            if (InputMapping.TryMapKey(key, out var mapped))
             {
                 input.QueueKeyUp(mapped);
             }
         }
 
         PollGamepadButtons(input);
-
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter))
-        {
-            // Through the settings, so the menu shows it and the next launch keeps it.
-            Stacktown.Game.PauseMenu.Of(host).ToggleFullscreen();
-        }
-
         PollMouse(input);
-        input.MoveAxis = MoveAxis(options.FixedFrameTime ? (frame - 30) / 60f : (float)(clock - 0.5));
+        var walkHeld = bindings.ToggleWalk && !menu.IsOpen ? LatchedAxis() : InputMapping.KeyboardAxis(bindings, IsKeyHeld);
+        input.MoveAxis = MoveAxis(options.FixedFrameTime ? (frame - 30) / 60f : (float)(clock - 0.5), walkHeld);
 
         foreach (var at in options.ClickActions)
         {
@@ -106,8 +113,21 @@ internal sealed class InputBridge
         {
             if (Due(seconds))
             {
-                input.QueueKeyDown(key);
+                QueueDown(input, key);
                 input.QueueKeyUp(key);
+            }
+        }
+
+        foreach (var (key, down, up) in options.WindowKeys)
+        {
+            if (Due(down))
+            {
+                WindowSystemTap.Key(key, true);
+            }
+
+            if (Due(up))
+            {
+                WindowSystemTap.Key(key, false);
             }
         }
 
@@ -123,14 +143,52 @@ internal sealed class InputBridge
 
         if (options.TapDebug && Due(0))
         {
-            input.QueueKeyDown(Key.A);
-            input.QueueKeyUp(Key.A);
+            input.QueueKeyDown(Key.DebugGrant);
+            input.QueueKeyUp(Key.DebugGrant);
         }
     }
 
-    // The engine key a keyboard key reaches the game as: the debug key only when debug keys are on.
-    private bool TryGameKey(KeyboardKey key, out Key mapped) =>
-        InputMapping.TryMapKey(key, out mapped) && (options.DebugKeys || !InputMapping.IsDebugKey(mapped));
+    private static bool IsKeyHeld(Key key) => InputMapping.IsHeld(key, static k => Raylib.IsKeyDown(k));
+
+    // A key goes to the game as itself; the debug key also as the debug grant, when debug keys are on.
+    private void QueueDown(InputState input, Key key)
+    {
+        input.QueueKeyDown(key);
+        if (options.DebugKeys && InputMapping.IsDebugKey(key))
+        {
+            input.QueueKeyDown(Key.DebugGrant);
+            input.QueueKeyUp(Key.DebugGrant);
+        }
+    }
+
+    private static readonly Stacktown.Game.GameAction[] walkActions =
+    {
+        Stacktown.Game.GameAction.WalkUp, Stacktown.Game.GameAction.WalkDown, Stacktown.Game.GameAction.WalkLeft, Stacktown.Game.GameAction.WalkRight,
+    };
+
+    // Toggle mode: a walk key's press switches its direction on (and the opposite one off), a second press off.
+    private void Latch(Stacktown.Game.InputBindings bindings, Key key)
+    {
+        for (var i = 0; i < walkActions.Length; i++)
+        {
+            var keys = bindings.Keys(walkActions[i]);
+            for (var j = 0; j < keys.Count; j++)
+            {
+                if (keys[j] == key)
+                {
+                    latched[i] = !latched[i];
+                    if (latched[i])
+                    {
+                        latched[i ^ 1] = false;
+                    }
+
+                    return;
+                }
+            }
+        }
+    }
+
+    private Vector2 LatchedAxis() => InputMapping.DpadAxis(latched[0], latched[1], latched[2], latched[3]);
 
     // Whether a scripted event at this many seconds after the script's start falls in this frame: each fires
     // once, also when a slow frame passes several ticks.
@@ -228,7 +286,7 @@ internal sealed class InputBridge
     }
 
     // elapsed: seconds of the script, which starts half a second after the game.
-    private Vector2 MoveAxis(float elapsed)
+    private Vector2 MoveAxis(float elapsed, Vector2 axis)
     {
         if (options.DriveSeconds > 0 && elapsed >= 0 && elapsed < options.DriveSeconds)
         {
@@ -249,7 +307,6 @@ internal sealed class InputBridge
             }
         }
 
-        var axis = InputMapping.KeyboardAxis(static k => Raylib.IsKeyDown(k));
         if (axis == Vector2.Zero)
         {
             for (var pad = 0; pad < 4; pad++)
@@ -257,6 +314,14 @@ internal sealed class InputBridge
                 if (!Raylib.IsGamepadAvailable(pad))
                 {
                     continue;
+                }
+
+                var dpad = InputMapping.DpadAxis(
+                    Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp), Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown),
+                    Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft), Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight));
+                if (dpad != Vector2.Zero)
+                {
+                    return dpad;
                 }
 
                 var stick = InputMapping.GamepadAxis(

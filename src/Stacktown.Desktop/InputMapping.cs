@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Stacktown.Game;
 using Key = Stacktown.Engine.Key;
 
 namespace Stacktown.Desktop;
@@ -10,6 +11,7 @@ public static class InputMapping
     public const float GamepadDeadZone = 0.2f;
 
     private static readonly Dictionary<KeyboardKey, Key> keyMap = BuildKeyMap();
+    private static readonly Dictionary<Key, KeyboardKey[]> windowKeys = BuildWindowKeys();
 
     /// <summary>The gamepad's face buttons as the keys the game listens for.</summary>
     public static readonly (GamepadButton Button, Key Key)[] GamepadButtons =
@@ -19,25 +21,60 @@ public static class InputMapping
         (GamepadButton.RightFaceLeft, Key.GamepadFaceLeft),
         (GamepadButton.RightFaceUp, Key.GamepadFaceUp),
         (GamepadButton.MiddleRight, Key.GamepadStart),
+        (GamepadButton.MiddleLeft, Key.GamepadSelect),
+        (GamepadButton.LeftTrigger1, Key.GamepadLeftShoulder),
+        (GamepadButton.RightTrigger1, Key.GamepadRightShoulder),
+        (GamepadButton.LeftTrigger2, Key.GamepadLeftTrigger),
+        (GamepadButton.RightTrigger2, Key.GamepadRightTrigger),
+        (GamepadButton.LeftThumb, Key.GamepadLeftStick),
+        (GamepadButton.RightThumb, Key.GamepadRightStick),
     };
 
     /// <summary>The engine key a window key stands for, if the game knows it.</summary>
     public static bool TryMapKey(KeyboardKey key, out Key mapped) => keyMap.TryGetValue(key, out mapped);
 
     /// <summary>
-    /// The game's debug key (A adds coins, cubes and ore) is also "walk left": a player's keyboard sends it
-    /// to the game only with --debug-keys, so walking never hands out resources.
+    /// The game's debug key (A adds coins, cubes and ore) is also "walk left": a player's keyboard sends the
+    /// debug grant for it only with --debug-keys, so walking never hands out resources.
     /// </summary>
     public static bool IsDebugKey(Key key) => key == Key.A;
 
-    /// <summary>W A S D and the arrows as a stick: up is +y, right is +x, diagonals no longer than 1.</summary>
-    public static Vector2 KeyboardAxis(Func<KeyboardKey, bool> isDown)
+    /// <summary>Whether a window key that stands for the engine key is held (the number keys count on both rows).</summary>
+    public static bool IsHeld(Key key, Func<KeyboardKey, bool> isDown)
+    {
+        if (!windowKeys.TryGetValue(key, out var keys))
+        {
+            return false;
+        }
+
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (isDown(keys[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The walk keys of the bindings as a stick: up is +y, right is +x, diagonals no longer than 1.</summary>
+    public static Vector2 KeyboardAxis(InputBindings bindings, Func<Key, bool> isDown)
     {
         float x = 0, y = 0;
-        if (isDown(KeyboardKey.D) || isDown(KeyboardKey.Right)) x += 1;
-        if (isDown(KeyboardKey.A) || isDown(KeyboardKey.Left)) x -= 1;
-        if (isDown(KeyboardKey.W) || isDown(KeyboardKey.Up)) y += 1;
-        if (isDown(KeyboardKey.S) || isDown(KeyboardKey.Down)) y -= 1;
+        if (bindings.Held(isDown, GameAction.WalkRight)) x += 1;
+        if (bindings.Held(isDown, GameAction.WalkLeft)) x -= 1;
+        if (bindings.Held(isDown, GameAction.WalkUp)) y += 1;
+        if (bindings.Held(isDown, GameAction.WalkDown)) y -= 1;
+        return Unit(x, y);
+    }
+
+    /// <summary>The D-pad as a stick, the same way.</summary>
+    public static Vector2 DpadAxis(bool up, bool down, bool left, bool right) =>
+        Unit((right ? 1 : 0) - (left ? 1 : 0), (up ? 1 : 0) - (down ? 1 : 0));
+
+    private static Vector2 Unit(float x, float y)
+    {
         var axis = new Vector2(x, y);
         return axis.LengthSquared() > 1f ? Vector2.Normalize(axis) : axis;
     }
@@ -57,6 +94,22 @@ public static class InputMapping
 
         var scaled = MathF.Min(1f, (length - GamepadDeadZone) / (1f - GamepadDeadZone));
         return stick / length * scaled;
+    }
+
+    private static Dictionary<Key, KeyboardKey[]> BuildWindowKeys()
+    {
+        var map = new Dictionary<Key, List<KeyboardKey>>();
+        foreach (var (window, key) in keyMap)
+        {
+            if (!map.TryGetValue(key, out var list))
+            {
+                map[key] = list = new List<KeyboardKey>();
+            }
+
+            list.Add(window);
+        }
+
+        return map.ToDictionary(p => p.Key, p => p.Value.ToArray());
     }
 
     private static Dictionary<KeyboardKey, Key> BuildKeyMap()

@@ -22,12 +22,47 @@ public sealed class InputMappingTests
     [InlineData("", 0, 0)]
     public void KeysMakeTheStickUpRightPositiveAndDiagonalsUnitLong(string keys, float x, float y)
     {
-        var down = keys.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<KeyboardKey>).ToHashSet();
+        var down = keys.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<Key>).ToHashSet();
 
-        var axis = InputMapping.KeyboardAxis(down.Contains);
+        var axis = InputMapping.KeyboardAxis(new Stacktown.Game.InputBindings(), down.Contains);
 
         Assert.Equal(x, axis.X, 5);
         Assert.Equal(y, axis.Y, 5);
+    }
+
+    [Fact]
+    public void AReboundWalkKeyWalksAndTheKeyItReplacedNoLongerDoes()
+    {
+        var bindings = new Stacktown.Game.InputBindings();
+        Assert.Null(bindings.Rebind(Stacktown.Game.GameAction.WalkUp, Key.I));
+
+        Assert.Equal(new Vector2(0, 1), InputMapping.KeyboardAxis(bindings, k => k == Key.I));
+        Assert.Equal(Vector2.Zero, InputMapping.KeyboardAxis(bindings, k => k == Key.W));
+        Assert.Equal(new Vector2(0, 1), InputMapping.KeyboardAxis(bindings, k => k == Key.Up)); // the second key stays
+    }
+
+    [Theory]
+    [InlineData(true, false, false, false, 0, 1)]
+    [InlineData(false, false, true, false, -1, 0)]
+    [InlineData(true, false, false, true, 0.70710677f, 0.70710677f)]
+    [InlineData(true, true, false, false, 0, 0)]
+    public void TheDpadWalksLikeTheKeys(bool up, bool down, bool left, bool right, float x, float y)
+    {
+        var axis = InputMapping.DpadAxis(up, down, left, right);
+
+        Assert.Equal(x, axis.X, 5);
+        Assert.Equal(y, axis.Y, 5);
+    }
+
+    [Theory]
+    [InlineData(Key.Digit1, KeyboardKey.One, true)]
+    [InlineData(Key.Digit1, KeyboardKey.Kp1, true)]
+    [InlineData(Key.Space, KeyboardKey.Space, true)]
+    [InlineData(Key.Space, KeyboardKey.Enter, false)]
+    [InlineData(Key.GamepadFaceDown, KeyboardKey.Space, false)]
+    public void AnEngineKeyIsHeldThroughEveryWindowKeyThatStandsForIt(Key key, KeyboardKey window, bool held)
+    {
+        Assert.Equal(held, InputMapping.IsHeld(key, k => k == window));
     }
 
     [Theory]

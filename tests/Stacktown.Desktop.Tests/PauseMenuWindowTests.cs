@@ -6,11 +6,12 @@ namespace Stacktown.Desktop.Tests;
 public sealed class PauseMenuWindowTests : IDisposable
 {
     // Window pixels of the rows at 1280 × 720 and a 100 % interface: "Settings" on the first page, and the
-    // right end of the music volume and interface scale rows on the settings page.
+    // right end of the music volume and interface scale rows on the settings page (its twelve rows are drawn
+    // at 87 % to fit the window).
     private const string SettingsRow = "640,354";
-    private const string MusicUp = "820,181";
-    private const string ScaleUp = "820,529";
-    private const string StartOverRow = "640,587";
+    private const string MusicUp = "800,153";
+    private const string ScaleUp = "800,457";
+    private const string StartOverRow = "640,609";
     private const string ConfirmRow = "640,389";
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "stacktown-pause", Guid.NewGuid().ToString("N"));

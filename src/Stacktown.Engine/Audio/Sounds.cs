@@ -59,9 +59,12 @@ public sealed class Sounds : IEngineSystem
     /// <summary>Whether the music loop should be playing.</summary>
     public bool MusicOn { get; set; } = true;
 
-    public float EffectiveEffectsVolume => Muted ? 0f : Math.Clamp(EffectsVolume, 0f, 1f);
+    /// <summary>Silent for now without touching the player's mute (the window is in the background).</summary>
+    public bool Silenced { get; set; }
 
-    public float EffectiveMusicVolume => Muted || !MusicOn ? 0f : Math.Clamp(MusicVolume, 0f, 1f);
+    public float EffectiveEffectsVolume => Muted || Silenced ? 0f : Math.Clamp(EffectsVolume, 0f, 1f);
+
+    public float EffectiveMusicVolume => Muted || Silenced || !MusicOn ? 0f : Math.Clamp(MusicVolume, 0f, 1f);
 
     public event Action<SoundPlay>? Played;
 

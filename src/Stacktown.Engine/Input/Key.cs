@@ -13,9 +13,21 @@ public enum Key
     /// <summary>The number keys of the main row and the keypad alike.</summary>
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
 
+    /// <summary>
+    /// The debug grant (coins, cubes and ore). The window sends it for the keyboard's A only when debug keys
+    /// are on, so A itself is an ordinary key the player may walk with or bind.
+    /// </summary>
+    DebugGrant,
+
     /// <summary>The gamepad's four face buttons by position (bottom, right, left, top), whatever their letters.</summary>
     GamepadFaceDown, GamepadFaceRight, GamepadFaceLeft, GamepadFaceUp,
 
     /// <summary>The gamepad's start (menu) button.</summary>
     GamepadStart,
+
+    /// <summary>The gamepad's select (back, view) button, left of the centre.</summary>
+    GamepadSelect,
+
+    /// <summary>The shoulder buttons, the triggers and the sticks pressed in.</summary>
+    GamepadLeftShoulder, GamepadRightShoulder, GamepadLeftTrigger, GamepadRightTrigger, GamepadLeftStick, GamepadRightStick,
 }

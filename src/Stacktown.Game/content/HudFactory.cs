@@ -31,6 +31,10 @@ public static class HudFactory
         icon.RaycastTarget = true;
         ui.actionButton = buttonObj.AddComponent<Button>();
         ui.cancelSprite = Sprites.Cancel;
+        var shortcut = buttonObj.AddComponent<ButtonShortcut>();
+        shortcut.button = ui.actionButton;
+        shortcut.action = GameAction.Act;
+        ActionKeyBadge(container);
         container.SetActive(false);
 
         UpgradeMenuFactory.Build(canvasObj, ui);
@@ -40,6 +44,27 @@ public static class HudFactory
         floats.oreCounter = ui.oreIconRectTransform!.Transform.Parent!.Object.GetComponent<RectTransform>();
         BuildBanner(canvasObj);
         return ui;
+    }
+
+    /// <summary>The action button's key in a dark pill across the bottom of its circle, as the menu cards show theirs.</summary>
+    private static void ActionKeyBadge(SceneObject container)
+    {
+        var badge = container.CreateChild("KeyBadge");
+        badge.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -8), new Vector2(88, 34));
+        var pill = badge.AddComponent<Image>();
+        pill.Shape = ImageShape.RoundedRectangle;
+        pill.CornerRadius = 12f;
+        pill.Color = new Color(0.1f, 0.12f, 0.16f, 0.78f);
+        var letter = badge.CreateChild("Key");
+        letter.AddComponent<RectTransform>().Stretch(left: 6, right: 6);
+        var text = letter.AddComponent<Text>();
+        text.FontSize = 21f;
+        text.Bold = true;
+        text.Color = Color.White;
+        text.FitWidth = true;
+        var tag = badge.AddComponent<KeyBadge>();
+        tag.text = text;
+        tag.action = GameAction.Act;
     }
 
     private static readonly Color[] confettiColours =

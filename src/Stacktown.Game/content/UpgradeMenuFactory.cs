@@ -16,12 +16,8 @@ public static class UpgradeMenuFactory
     public static readonly Color ButtonGreen = Color.FromHex("#43B047");
     public static readonly Color SoftText = Color.FromHex("#5A6068");
 
-    /// <summary>The hub card's keys: number keys 1 and 2, and the left and top face buttons of a gamepad.</summary>
-    public static readonly Key[][] HubKeys =
-    {
-        new[] { Key.Digit1, Key.GamepadFaceLeft },
-        new[] { Key.Digit2, Key.GamepadFaceUp },
-    };
+    /// <summary>The hub card's actions (by default number keys 1 and 2, and the left and top face buttons of a gamepad).</summary>
+    public static readonly GameAction[] HubActions = { GameAction.BuyFirst, GameAction.BuySecond };
 
     public static void Build(SceneObject canvas, InGameUiManager ui)
     {
@@ -37,8 +33,8 @@ public static class UpgradeMenuFactory
         var buttons = new[] { storage.upgradeButton!, gatherer.upgradeButton!, agency.upgradeButton! };
         var shortcut = canvas.AddComponent<SharedButtonShortcut>();
         shortcut.buttons = buttons;
-        shortcut.badges = buttons.Select(b => KeyBadge(b.Object, HubKeys[0][0])).ToArray();
-        shortcut.keys = HubKeys[0];
+        shortcut.badges = buttons.Select(b => KeyBadge(b.Object, HubActions[0])).ToArray();
+        shortcut.action = HubActions[0];
         shortcut.yieldTo = ui.characterUpgradeMenu;
     }
 
@@ -113,7 +109,7 @@ public static class UpgradeMenuFactory
             container.upgradeTitleText.Content = authored[i].Item1;
             container.upgradeDescriptionText.Content = authored[i].Item2;
             (container.upgradeButton, container.upgradeCostText) = BuyButton(slot, new Vector2(0, 64), new Vector2(262, 64), 26);
-            AddKeyBadge(container.upgradeButton.Object, HubKeys[i]);
+            AddKeyBadge(container.upgradeButton.Object, HubActions[i]);
             AddLevelTag(slot, i == CharacterHubUpgradeMenu.CharacterContainer ? CharacterLevel : InventoryLevel);
             menu.containers[i] = container;
         }
@@ -208,16 +204,16 @@ public static class UpgradeMenuFactory
     }
 
     /// <summary>The key that presses the button, in a dark round badge at its left end, and the shortcut itself.</summary>
-    private static void AddKeyBadge(SceneObject buttonObj, Key[] keys)
+    private static void AddKeyBadge(SceneObject buttonObj, GameAction action)
     {
         var shortcut = buttonObj.AddComponent<ButtonShortcut>();
         shortcut.button = buttonObj.GetComponent<Button>();
-        shortcut.keys = keys;
-        KeyBadge(buttonObj, keys[0]);
+        shortcut.action = action;
+        KeyBadge(buttonObj, action);
     }
 
     /// <summary>A dark round badge at the button's left end with the key's name.</summary>
-    private static SceneObject KeyBadge(SceneObject buttonObj, Key key)
+    private static SceneObject KeyBadge(SceneObject buttonObj, GameAction action)
     {
         var badge = buttonObj.CreateChild("KeyBadge");
         badge.AddComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(36, 36));
@@ -231,12 +227,10 @@ public static class UpgradeMenuFactory
         text.FontSize = 22f;
         text.Bold = true;
         text.Color = Color.White;
-        text.Content = KeyName(key);
+        text.FitWidth = true;
+        var tag = badge.AddComponent<KeyBadge>();
+        tag.text = text;
+        tag.action = action;
         return badge;
     }
-
-    /// <summary>What a key is called on its cap.</summary>
-    public static string KeyName(Key key) => key is >= Key.Digit0 and <= Key.Digit9
-        ? ((char)('0' + (key - Key.Digit0))).ToString()
-        : key.ToString();
 }

@@ -30,6 +30,13 @@ public sealed class GameSettings
     /// </summary>
     public static readonly string[] RenderScales = { "auto", "100", "85", "70", "50" };
 
+    /// <summary>What the game does while its window is in the background, in the order the menu steps through them.</summary>
+    public static readonly string[] FocusModes = { FocusPause, FocusPlay, FocusPlayMuted };
+
+    public const string FocusPause = "pause";
+    public const string FocusPlay = "keep playing";
+    public const string FocusPlayMuted = "keep playing muted";
+
     public float EffectsVolume { get; set; } = Sounds.DefaultEffectsVolume;
     public float MusicVolume { get; set; } = Sounds.DefaultMusicVolume;
     public bool Muted { get; set; }
@@ -38,6 +45,12 @@ public sealed class GameSettings
     public string Shadows { get; set; } = "auto";
     public string RenderScale { get; set; } = "auto";
     public float InterfaceScale { get; set; } = 1f;
+
+    /// <summary>When the window loses focus: pause (the pause menu opens), keep playing, or keep playing muted.</summary>
+    public string WhenUnfocused { get; set; } = FocusPause;
+
+    /// <summary>The player's keys and gamepad buttons.</summary>
+    public InputBindings Bindings { get; } = new();
 
     /// <summary>The window's size and position when last closed; null until it has been closed once.</summary>
     public int? WindowWidth { get; set; }
@@ -104,7 +117,14 @@ public sealed class GameSettings
 
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (!settings.Read(p.Name, p.Value))
+                if (p.Name == "bindings")
+                {
+                    if (!settings.Bindings.Read(p.Value, faults))
+                    {
+                        faults.Add(p.Name);
+                    }
+                }
+                else if (!settings.Read(p.Name, p.Value))
                 {
                     faults.Add(p.Name);
                 }
@@ -232,6 +252,9 @@ public sealed class GameSettings
             w.WriteString("shadows", Shadows);
             w.WriteString("renderScale", RenderScale);
             w.WriteNumber("interfaceScale", Math.Round(InterfaceScale, 3));
+            w.WriteString("whenUnfocused", WhenUnfocused);
+            w.WritePropertyName("bindings");
+            Bindings.Write(w);
             WriteOptional(w, "windowWidth", WindowWidth);
             WriteOptional(w, "windowHeight", WindowHeight);
             WriteOptional(w, "windowX", WindowX);
@@ -285,6 +308,8 @@ public sealed class GameSettings
                 return ReadChoice(value, ShadowModes, v => Shadows = v);
             case "renderScale":
                 return ReadChoice(value, RenderScales, v => RenderScale = v);
+            case "whenUnfocused":
+                return ReadChoice(value, FocusModes, v => WhenUnfocused = v);
             case "windowWidth":
                 return ReadInt(value, 320, 16384, v => WindowWidth = v);
             case "windowHeight":

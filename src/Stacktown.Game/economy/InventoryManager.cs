@@ -222,7 +222,7 @@ public sealed class InventoryManager : Component, IManager, ISaveable, IUpgradab
 
     protected override void Update()
     {
-        if (Host.Input.GetKeyDown(Key.A))
+        if (Host.Input.GetKeyDown(Key.DebugGrant))
         {
             AddResource(ResourceType.Coins, debugCoins);
         }

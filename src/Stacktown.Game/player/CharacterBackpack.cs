@@ -101,7 +101,7 @@ public sealed class CharacterBackpack : Component, ISaveable
 
     protected override void Update()
     {
-        if (Host.Input.GetKeyDown(Key.A))
+        if (Host.Input.GetKeyDown(Key.DebugGrant))
         {
             var n = Host.Random.Range(DebugMinimum, DebugMaximum);
             InventoryManager.Active?.AddResource(ResourceType.Ore, new LargeAmount(n));

@@ -37,22 +37,43 @@ public sealed class PauseMenu : IEngineSystem
         "Finish an island's sites and land to raise the town hall and open the bridge.",
     };
 
-    public static readonly string[] ControlLines =
+    /// <summary>The controls part of How to play, with the player's keys; the debug key only when it is on.</summary>
+    public static List<string> ControlLines(InputBindings b, bool debugKeys)
     {
-        "Walk: drag with the mouse / W A S D or arrows / left stick",
-        "Action button (pull a tree, cancel): click it",
-        "Buy an upgrade: click its green button / 1, 2 / X / Y buttons",
-        "Pause menu: Esc / Start button      Mute: M",
-        "Fullscreen: F11 or Alt+Enter      Frame statistics: F3",
-        "Debug (coins, cubes and ore): A, also walk left",
-    };
+        string K(GameAction a) => b.KeysText(a);
+        string P(GameAction a) => b.PadText(a);
+        var walk = b.Shown(GameAction.WalkUp) == Key.W && b.Shown(GameAction.WalkLeft) == Key.A && b.Shown(GameAction.WalkDown) == Key.S
+            && b.Shown(GameAction.WalkRight) == Key.D
+            ? "W A S D or arrows"
+            : $"{KeyNames.Of(b.Shown(GameAction.WalkUp))} {KeyNames.Of(b.Shown(GameAction.WalkLeft))} {KeyNames.Of(b.Shown(GameAction.WalkDown))} {KeyNames.Of(b.Shown(GameAction.WalkRight))}";
+        var lines = new List<string>
+        {
+            $"Walk: drag with the mouse / {walk}{(b.ToggleWalk ? " (press to start, again to stop)" : "")} / left stick or D-pad",
+            $"Action button (pull a tree, cancel): click it / {K(GameAction.Act)} / {P(GameAction.Act)}",
+            $"Buy an upgrade: click its green button / {K(GameAction.BuyFirst)}, {K(GameAction.BuySecond)} / {P(GameAction.BuyFirst)}, {P(GameAction.BuySecond)}",
+            $"Pause menu: {K(GameAction.Pause)} / {P(GameAction.Pause)}      Mute: {K(GameAction.Mute)}",
+            $"Fullscreen: {K(GameAction.Fullscreen)} or Alt+Enter      Frame statistics: {K(GameAction.Overlay)} / {P(GameAction.Overlay)}",
+        };
+        if (debugKeys)
+        {
+            lines.Add("Debug (coins, cubes and ore): A, also walk left");
+        }
+
+        return lines;
+    }
+
+    /// <summary>The most lines the How to play page has room for.</summary>
+    private const int HowToPlayRoom = 11;
 
     private readonly GameHost host;
     private readonly Dictionary<Page, List<Item>> items = new();
     private readonly Dictionary<Page, SceneObject> pages = new();
+    private readonly Dictionary<Page, Vector2> pageSizes = new();
+    private readonly Dictionary<Page, Text[]> pageLines = new();
+    private static readonly Key[] allKeys = Enum.GetValues<Key>();
     private SceneObject? root;
     private Canvas? canvas;
-    private Vector2 largestPage;
+    private GameAction? capturing;
     private float axisHeld;
     private float lastAxis;
     private float lastAxisX;
@@ -72,6 +93,8 @@ public sealed class PauseMenu : IEngineSystem
         Settings,
         HowToPlay,
         ConfirmStartOver,
+        Keyboard,
+        Gamepad,
     }
 
     /// <summary>The corner text that names the build.</summary>
@@ -91,8 +114,23 @@ public sealed class PauseMenu : IEngineSystem
     /// <summary>The player chose Quit; the window closes.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The game was started with its debug key on (How to play then names it).</summary>
+    public bool DebugKeys { get; set; }
+
+    /// <summary>
+    /// The menu had the keys at some point of this frame: a key that picked a row (or closed the menu) is not
+    /// also a press of a button under it.
+    /// </summary>
+    public bool HadKeysThisFrame { get; private set; }
+
     /// <summary>The player confirmed "Start over"; the window moves the saves aside and starts afresh.</summary>
     public bool StartOverRequested { get; private set; }
+
+    /// <summary>The action whose key the controls page waits for, if any.</summary>
+    public GameAction? Capturing => capturing;
+
+    /// <summary>The line under a controls page's title: what the last rebind did or why it was refused.</summary>
+    public string ControlsNote { get; private set; } = "";
 
     /// <summary>A setting the window applies itself (fullscreen, drawing quality) changed.</summary>
     public event Action? SettingsChanged;
@@ -215,15 +253,79 @@ public sealed class PauseMenu : IEngineSystem
         return null;
     }
 
+    /// <summary>
+    /// The window went to the background. With "pause" the pause menu opens, as if the player had pressed
+    /// Esc (the world stills and everything saves); otherwise the game saves and plays on, perhaps silenced.
+    /// </summary>
+    public void FocusLost()
+    {
+        switch (Settings.WhenUnfocused)
+        {
+            case GameSettings.FocusPause:
+                if (IsOpen)
+                {
+                    host.RaisePause();
+                }
+
+                Open();
+                break;
+            case GameSettings.FocusPlayMuted:
+                Sounds.Of(host).Silenced = true;
+                host.RaisePause();
+                break;
+            default:
+                host.RaisePause();
+                break;
+        }
+    }
+
+    /// <summary>The window is in front again; a menu opened by the focus loss stays open until the player resumes.</summary>
+    public void FocusGained()
+    {
+        Sounds.Of(host).Silenced = false;
+        if (!IsOpen)
+        {
+            host.RaiseResume();
+        }
+    }
+
     void IEngineSystem.AfterInput()
     {
         var input = host.Input;
-        if (input.GetKeyDown(Key.M))
+        HadKeysThisFrame = IsOpen;
+        try
+        {
+            HandleKeys(input);
+        }
+        finally
+        {
+            HadKeysThisFrame |= IsOpen;
+        }
+    }
+
+    private void HandleKeys(InputState input)
+    {
+        var bindings = Settings.Bindings;
+        if (capturing != null)
+        {
+            Capture(input);
+            return;
+        }
+
+        if (bindings.Pressed(input, GameAction.Mute))
         {
             ToggleMute();
         }
 
-        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.GamepadStart))
+        // Through the settings, so the menu shows it and the next launch keeps it.
+        var alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (bindings.Pressed(input, GameAction.Fullscreen) || (alt && input.GetKeyDown(Key.Enter)))
+        {
+            ToggleFullscreen();
+        }
+
+        // Esc always opens and steps back, whatever the pause binding.
+        if (input.GetKeyDown(Key.Escape) || bindings.Pressed(input, GameAction.Pause))
         {
             if (!IsOpen)
             {
@@ -257,7 +359,6 @@ public sealed class PauseMenu : IEngineSystem
         FitToWindow();
         Navigate(input);
         // Alt+Enter is the fullscreen key, not a pick.
-        var alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
         if ((input.GetKeyDown(Key.Enter) && !alt) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.GamepadFaceDown))
         {
             Activate();
@@ -266,10 +367,10 @@ public sealed class PauseMenu : IEngineSystem
         Hover();
     }
 
-    /// <summary>The menu follows the interface scale as far as its largest page still fits the window.</summary>
+    /// <summary>The menu follows the interface scale as far as the page shown still fits the window.</summary>
     private void FitToWindow()
     {
-        if (canvas == null || largestPage == Vector2.Zero)
+        if (canvas == null || !pageSizes.TryGetValue(Current, out var largestPage))
         {
             return;
         }
@@ -289,7 +390,7 @@ public sealed class PauseMenu : IEngineSystem
         }
         else
         {
-            Show(Current == Page.ConfirmStartOver ? Page.Settings : Page.Main);
+            Show(Current is Page.ConfirmStartOver or Page.Keyboard ? Page.Settings : Current == Page.Gamepad ? Page.Keyboard : Page.Main);
         }
     }
 
@@ -377,6 +478,15 @@ public sealed class PauseMenu : IEngineSystem
 
         Current = page;
         Selected = 0;
+        capturing = null;
+        if (page is Page.Keyboard or Page.Gamepad)
+        {
+            ControlsNote = page == Page.Keyboard
+                ? "Pick an action, then press its new key (Esc cancels)."
+                : "Pick an action, then press its new button.";
+        }
+
+        FillLines(page);
         root!.SetActive(true);
         FitToWindow();
         foreach (var (key, obj) in pages)
@@ -428,7 +538,8 @@ public sealed class PauseMenu : IEngineSystem
         items.Clear();
         pages.Clear();
         root = host.CreateObject("PauseMenu");
-        largestPage = Vector2.Zero;
+        pageSizes.Clear();
+        pageLines.Clear();
         canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = SortingOrder;
         root.AddComponent<RectTransform>().Stretch();
@@ -465,8 +576,8 @@ public sealed class PauseMenu : IEngineSystem
             new Item("Music volume", () => Percent(Settings.MusicVolume),
                 () => { Settings.MusicVolume = Settings.MusicVolume >= 1f ? 0f : StepVolume(Settings.MusicVolume, 1); Changed(false); },
                 d => { Settings.MusicVolume = StepVolume(Settings.MusicVolume, d); Changed(false); }),
-            new Item("Sound", () => Settings.Muted ? "Muted (M)" : "On (M)", ToggleMute, _ => ToggleMute()),
-            new Item("Fullscreen", () => Settings.Fullscreen ? "On (F11)" : "Off (F11)", ToggleFullscreen, _ => ToggleFullscreen()),
+            new Item("Sound", () => (Settings.Muted ? "Muted" : "On") + KeyHint(GameAction.Mute), ToggleMute, _ => ToggleMute()),
+            new Item("Fullscreen", () => (Settings.Fullscreen ? "On" : "Off") + KeyHint(GameAction.Fullscreen), ToggleFullscreen, _ => ToggleFullscreen()),
             new Item("Antialiasing", () => Settings.Antialias + " (next start)",
                 () => CycleAntialias(1), CycleAntialias),
             new Item("Shadows", () => Settings.Shadows, () => CycleShadows(1), CycleShadows),
@@ -474,13 +585,39 @@ public sealed class PauseMenu : IEngineSystem
             new Item("Interface scale", () => Settings.InterfaceScaleText,
                 () => { Settings.InterfaceScale = StepScale(Settings.InterfaceScale >= GameSettings.MaxInterfaceScale - 0.001f ? -10 : 1); Changed(false); },
                 d => { Settings.InterfaceScale = StepScale(d); Changed(false); }),
+            new Item("When the window loses focus", () => Settings.WhenUnfocused,
+                () => CycleFocus(1), CycleFocus),
+            new Item("Controls", null, () => Show(Page.Keyboard), null),
             new Item("Start over", null, () => Show(Page.ConfirmStartOver), null),
             new Item("Back", null, () => Show(Page.Main), null),
         }, null);
 
-        var howTo = new List<string>(HowToPlayLines) { "" };
-        howTo.AddRange(ControlLines);
-        BuildPage(Page.HowToPlay, "How to play", new[] { new Item("Back", null, () => Show(Page.Main), null) }, howTo.ToArray());
+        var keyboardRows = new List<Item>();
+        foreach (var action in InputBindings.Actions)
+        {
+            keyboardRows.Add(new Item(InputBindings.ActionName(action),
+                () => capturing == action ? "press a key" : Settings.Bindings.KeysText(action), () => StartCapture(action), null));
+        }
+
+        keyboardRows.Add(new Item("Walk keys", () => Settings.Bindings.ToggleWalk ? "Toggle" : "Hold", ToggleWalk, _ => ToggleWalk()));
+        keyboardRows.Add(new Item("Gamepad buttons", null, () => Show(Page.Gamepad), null));
+        keyboardRows.Add(new Item("Restore defaults", null, RestoreDefaults, null));
+        keyboardRows.Add(new Item("Back", null, () => Show(Page.Settings), null));
+        BuildPage(Page.Keyboard, "Keyboard", keyboardRows.ToArray(), new[] { "" }, compact: true);
+
+        var padRows = new List<Item>();
+        foreach (var action in InputBindings.GamepadActions)
+        {
+            padRows.Add(new Item(InputBindings.ActionName(action),
+                () => capturing == action ? "press a button" : Settings.Bindings.PadText(action), () => StartCapture(action), null));
+        }
+
+        padRows.Add(new Item("Restore defaults", null, RestoreDefaults, null));
+        padRows.Add(new Item("Back", null, () => Show(Page.Keyboard), null));
+        BuildPage(Page.Gamepad, "Gamepad", padRows.ToArray(), new[] { "Walk: left stick or D-pad", "" }, compact: true);
+
+        // Filled when shown: the keys are the player's.
+        BuildPage(Page.HowToPlay, "How to play", new[] { new Item("Back", null, () => Show(Page.Main), null) }, new string[HowToPlayRoom], wide: true);
 
         BuildPage(Page.ConfirmStartOver, "Start over?", new[]
         {
@@ -515,6 +652,108 @@ public sealed class PauseMenu : IEngineSystem
         Changed(true);
     }
 
+    // The key of a row's action beside its value, " (M)", as the player has bound it.
+    private string KeyHint(GameAction action)
+    {
+        var key = Settings.Bindings.Shown(action);
+        return key == Key.None ? "" : " (" + KeyNames.Of(key) + ")";
+    }
+
+    private void CycleFocus(int direction)
+    {
+        Settings.WhenUnfocused = Cycle(GameSettings.FocusModes, Settings.WhenUnfocused, direction);
+        Changed(false);
+    }
+
+    private void ToggleWalk()
+    {
+        Settings.Bindings.ToggleWalk = !Settings.Bindings.ToggleWalk;
+        Changed(false);
+    }
+
+    private void RestoreDefaults()
+    {
+        Settings.Bindings.RestoreDefaults();
+        ControlsNote = "Every key and button is back to its default.";
+        Changed(false);
+        FillLines(Current);
+    }
+
+    /// <summary>Waits for the next key (keyboard page) or button (gamepad page) for an action.</summary>
+    private void StartCapture(GameAction action)
+    {
+        capturing = action;
+        ControlsNote = Current == Page.Keyboard
+            ? $"Press the new key for {InputBindings.ActionName(action)} (Esc cancels)."
+            : $"Press the new button for {InputBindings.ActionName(action)}.";
+        FillLines(Current);
+        Refresh();
+    }
+
+    /// <summary>The next key of the right kind binds the action, unless it already has another job.</summary>
+    private void Capture(InputState input)
+    {
+        var action = capturing!.Value;
+        var gamepad = Current == Page.Gamepad;
+        if (input.GetKeyDown(Key.Escape))
+        {
+            capturing = null;
+            ControlsNote = "Nothing changed.";
+            FillLines(Current);
+            Refresh();
+            return;
+        }
+
+        foreach (var key in allKeys)
+        {
+            if (key == Key.None || InputBindings.IsGamepadKey(key) != gamepad || !input.GetKeyDown(key))
+            {
+                continue;
+            }
+
+            capturing = null;
+            var refused = Settings.Bindings.Rebind(action, key);
+            ControlsNote = refused != null
+                ? "Refused: " + refused + "."
+                : $"{InputBindings.ActionName(action)}: {(gamepad ? Settings.Bindings.PadText(action) : Settings.Bindings.KeysText(action))}";
+            if (refused == null)
+            {
+                Changed(false);
+            }
+
+            FillLines(Current);
+            Refresh();
+            return;
+        }
+    }
+
+    /// <summary>The text lines of a page that change: How to play's controls, a controls page's note.</summary>
+    private void FillLines(Page page)
+    {
+        if (!pageLines.TryGetValue(page, out var lines))
+        {
+            return;
+        }
+
+        if (page == Page.HowToPlay)
+        {
+            var all = new List<string>(HowToPlayLines) { "" };
+            all.AddRange(ControlLines(Settings.Bindings, DebugKeys));
+            for (var i = 0; i < lines.Length; i++)
+            {
+                lines[i].Content = i < all.Count ? all[i] : "";
+            }
+        }
+        else if (page is Page.Keyboard or Page.Gamepad)
+        {
+            lines[^1].Content = ControlsNote;
+        }
+    }
+
+    /// <summary>The texts of a page's lines (How to play, the controls pages' notes), for tests.</summary>
+    public IReadOnlyList<string> Lines(Page page) =>
+        pageLines.TryGetValue(page, out var lines) ? lines.Select(l => l.Content).ToList() : Array.Empty<string>();
+
     private void CycleShadows(int direction)
     {
         Settings.Shadows = Cycle(GameSettings.ShadowModes, Settings.Shadows, direction);
@@ -536,16 +775,17 @@ public sealed class PauseMenu : IEngineSystem
     private float StepScale(int direction) =>
         Math.Clamp(MathF.Round((Settings.InterfaceScale + direction * ScaleStep) * 10f) / 10f, GameSettings.MinInterfaceScale, GameSettings.MaxInterfaceScale);
 
-    private void BuildPage(Page page, string title, Item[] rows, string[]? lines)
+    private void BuildPage(Page page, string title, Item[] rows, string[]? lines, bool compact = false, bool wide = false)
     {
-        const float rowHeight = 50f;
-        const float gap = 8f;
+        // The controls pages have many rows: lower ones, so they fit a 720-pixel window at 100 %.
+        var rowHeight = compact ? 38f : 50f;
+        var gap = compact ? 4f : 8f;
         const float lineHeight = 26f;
         var textHeight = lines == null ? 0f : lines.Length * lineHeight + 16f;
-        var width = lines != null && lines.Length > 3 ? 720f : 480f;
+        var width = wide ? 880f : compact ? 600f : lines != null && lines.Length > 3 ? 720f : 480f;
         var height = 84f + textHeight + rows.Length * (rowHeight + gap) + 16f;
 
-        largestPage = Vector2.Max(largestPage, new Vector2(width, height));
+        pageSizes[page] = new Vector2(width, height);
         var card = root!.CreateChild(page + "Page");
         card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
         var cardImage = card.AddComponent<Image>();
@@ -560,12 +800,17 @@ public sealed class PauseMenu : IEngineSystem
         var y = 78f;
         if (lines != null)
         {
+            var texts = new Text[lines.Length];
             for (var i = 0; i < lines.Length; i++)
             {
                 var line = Label(card, "Line" + i, new Vector2(0, y + i * lineHeight), new Vector2(width - 56, lineHeight), 19f, bold: false, TextAnchor.Left);
-                line.Content = lines[i];
+                line.Content = lines[i] ?? "";
                 line.Color = Palette.TextDark;
+                line.FitWidth = true;
+                texts[i] = line;
             }
+
+            pageLines[page] = texts;
 
             y += textHeight;
         }
@@ -584,7 +829,8 @@ public sealed class PauseMenu : IEngineSystem
             var index = i;
             button.OnClick.AddListener(() => Clicked(index));
 
-            var caption = Label(row, "Label", Vector2.Zero, new Vector2(width - 96, rowHeight), 22f, bold: true, TextAnchor.Center);
+            var caption = Label(row, "Label", Vector2.Zero, new Vector2(width - 96, rowHeight), compact ? 19f : 22f, bold: true, TextAnchor.Center);
+            caption.FitWidth = true;
             caption.RectTransform!.Stretch(left: 16, right: 16);
             item.Button = button;
             item.Background = background;
@@ -627,6 +873,6 @@ public sealed class PauseMenu : IEngineSystem
         public Image Background { get; set; } = null!;
         public Text Caption { get; set; } = null!;
 
-        public string Text() => Value == null ? Label : Label + ":  < " + Value() + " >";
+        public string Text() => Value == null ? Label : Adjust == null ? Label + ":  " + Value() : Label + ":  < " + Value() + " >";
     }
 }

@@ -15,7 +15,7 @@ public sealed class SharedButtonShortcut : Component
     /// <summary>The badge on each button, index-parallel to <see cref="buttons"/>.</summary>
     public SceneObject[] badges = Array.Empty<SceneObject>();
 
-    public Key[] keys = Array.Empty<Key>();
+    public GameAction action = GameAction.BuyFirst;
 
     /// <summary>While this is shown, the keys belong to it.</summary>
     public SceneObject? yieldTo;
@@ -37,7 +37,7 @@ public sealed class SharedButtonShortcut : Component
 
         if (Target != null)
         {
-            ButtonShortcut.PressOnKey(Host.Input, Target, keys);
+            ButtonShortcut.PressOnKey(Host, Target, action);
         }
     }
 

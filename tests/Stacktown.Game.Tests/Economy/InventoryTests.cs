@@ -159,8 +159,8 @@ public sealed class InventoryTests : IDisposable
     public void TheDebugKeyAddsCoins()
     {
         var inventory = StartGame();
-        session!.Host.Input.QueueKeyDown(Key.A);
-        session.Host.Input.QueueKeyUp(Key.A);
+        session!.Host.Input.QueueKeyDown(Key.DebugGrant);
+        session.Host.Input.QueueKeyUp(Key.DebugGrant);
         session.Runner.RunFrames(1);
         Assert.Equal(new LargeAmount(521, 5), inventory.GetResource(ResourceType.Coins).CurrentResourceCount);
     }

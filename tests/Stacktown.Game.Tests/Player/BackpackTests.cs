@@ -244,7 +244,7 @@ public sealed class BackpackTests : IDisposable
     public void TheDebugKeyFillsTheStackAndAddsAsMuchOre()
     {
         world = LoopWorld.Create(new LoopWorld.Options { BackpackSize = new Vector3(1f, 1f, 0.5f) });
-        world.Host.Input.QueueKeyDown(Key.A);
+        world.Host.Input.QueueKeyDown(Key.DebugGrant);
         world.Runner.RunFrames(1);
 
         Assert.Equal(32, world.Backpack.CurIndex);

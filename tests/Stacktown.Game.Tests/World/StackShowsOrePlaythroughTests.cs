@@ -126,9 +126,9 @@ public sealed class StackShowsOrePlaythroughTests : IDisposable
         AssertStackShowsOre("a finished site");
 
         // The debug key, up to the capacity cap.
-        Session.Host.Input.QueueKeyDown(Key.A);
+        Session.Host.Input.QueueKeyDown(Key.DebugGrant);
         Session.Runner.RunFrames(1);
-        Session.Host.Input.QueueKeyUp(Key.A);
+        Session.Host.Input.QueueKeyUp(Key.DebugGrant);
         Session.Runner.RunFrames(1);
         Assert.Equal(Inventory.inventoryCapacity.ToDouble(), Ore);
         AssertStackShowsOre("the debug key");
