@@ -76,7 +76,10 @@ public sealed class DesktopApp : IDisposable
         audio.Open(options.Verbose);
         StartGame();
 
-        var focused = true;
+        // Focus counts as lost only once the window has had it: a window that is still being mapped when the
+        // first frames run is not "behind another window", and must not open the pause menu.
+        var focused = false;
+        var hadFocus = false;
         var frame = 0;
         while (!Raylib.WindowShouldClose())
         {
@@ -87,10 +90,12 @@ public sealed class DesktopApp : IDisposable
             {
                 PauseMenu.Of(host).FocusLost();
             }
-            else if (!focused && nowFocused)
+            else if (!focused && nowFocused && hadFocus)
             {
                 PauseMenu.Of(host).FocusGained();
             }
+
+            hadFocus |= nowFocused;
 
             focused = nowFocused;
             var size = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
