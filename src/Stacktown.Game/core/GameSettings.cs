@@ -325,9 +325,11 @@ public sealed class GameSettings
 
     private static bool ReadFloat(JsonElement value, float min, float max, Action<float> set)
     {
-        if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var d) && d >= min && d <= max)
+        // The limits are floats and the file holds decimals: 0.8 written is a hair below 0.8f, and still the minimum.
+        const double slack = 1e-6;
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var d) && d >= min - slack && d <= max + slack)
         {
-            set((float)d);
+            set(Math.Clamp((float)d, min, max));
             return true;
         }
 

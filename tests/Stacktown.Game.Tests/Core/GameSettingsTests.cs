@@ -41,6 +41,20 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(GameSettings.MinInterfaceScale)]
+    [InlineData(GameSettings.MaxInterfaceScale)]
+    public void TheEndsOfTheInterfaceScaleComeBackFromTheFile(float scale)
+    {
+        var log = new Log();
+        Assert.True(new GameSettings { InterfaceScale = scale }.Save(folder.Path, log));
+
+        var read = GameSettings.Load(folder.Path, log);
+
+        Assert.Equal(scale, read.InterfaceScale);
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Theory]
     [InlineData("{\"effectsVolume\": 1.5, \"musicVolume\": 0.2}", "effectsVolume")]
     [InlineData("{\"effectsVolume\": \"loud\", \"musicVolume\": 0.2}", "effectsVolume")]
     [InlineData("{\"interfaceScale\": 3, \"musicVolume\": 0.2}", "interfaceScale")]
