@@ -152,6 +152,9 @@ public sealed class UiRenderer : IDisposable
         var screenSize = camera.PixelSize;
         var tan = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
         var unitsPerPixel = canvas.WorldUnitsPerPixel;
+
+        // The player's interface scale grows a card about its projected centre, as it grows the screen interface.
+        var interfaceScale = ui.InterfaceScale;
         var maxCardScale = Canvas.ScreenScale(screenSize) * MaxWorldCardScale;
 
         graphics.Clear();
@@ -169,14 +172,18 @@ public sealed class UiRenderer : IDisposable
             return;
         }
 
-        var cardScale = CardScale(screenSize, tan, unitsPerPixel, centre.Z, maxCardScale);
-        var card = new Rect(centre.X - root.Width * cardScale * 0.5f, centre.Y - root.Height * cardScale * 0.5f, root.Width * cardScale, root.Height * cardScale);
-        if (card.Width < 1f && card.Height < 1f || card.XMax < 0 || card.X > screenSize.X || card.YMax < 0 || card.Y > screenSize.Y)
+        // Whether it is seen is decided at the authored size: a larger interface makes cards larger, not more of them.
+        var seenScale = CardScale(screenSize, tan, unitsPerPixel, centre.Z, maxCardScale);
+        var seen = new Rect(centre.X - root.Width * seenScale * 0.5f, centre.Y - root.Height * seenScale * 0.5f, root.Width * seenScale, root.Height * seenScale);
+        if (seen.Width < 1f && seen.Height < 1f || seen.XMax < 0 || seen.X > screenSize.X || seen.YMax < 0 || seen.Y > screenSize.Y)
         {
             return;
         }
 
-        var uiScale = Canvas.ScreenScale(screenSize);
+        var cardScale = seenScale * interfaceScale;
+        var card = new Rect(centre.X - root.Width * cardScale * 0.5f, centre.Y - root.Height * cardScale * 0.5f, root.Width * cardScale, root.Height * cardScale);
+
+        var uiScale = Canvas.ScreenScale(screenSize) * interfaceScale;
         var shift = FitShift(card, screenSize, WorldCardEdgeMargin * uiScale, WorldCardTopBand * uiScale);
         for (var g = 0; g < graphics.Count; g++)
         {
@@ -194,10 +201,12 @@ public sealed class UiRenderer : IDisposable
                 continue;
             }
 
-            var k = CardScale(screenSize, tan, unitsPerPixel, p.Z, maxCardScale);
+            var k = CardScale(screenSize, tan, unitsPerPixel, p.Z, maxCardScale) * interfaceScale;
             var w = r.Width * k;
             var h = r.Height * k;
-            DrawGraphic(graphic, new Rect(p.X + shift.X - w * 0.5f, p.Y + shift.Y - h * 0.5f, w, h), rt.ContentScale.Y * k);
+            var x = centre.X + (p.X - centre.X) * interfaceScale;
+            var y = centre.Y + (p.Y - centre.Y) * interfaceScale;
+            DrawGraphic(graphic, new Rect(x + shift.X - w * 0.5f, y + shift.Y - h * 0.5f, w, h), rt.ContentScale.Y * k);
         }
     }
 
