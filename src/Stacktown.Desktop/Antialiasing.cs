@@ -138,11 +138,6 @@ internal sealed class Antialiasing : IDisposable
         }
     }
 
-    /// <summary>The size the 3D scene is being drawn at (the window's, or the off-screen image's).</summary>
-    public int SceneWidth { get; private set; }
-
-    public int SceneHeight { get; private set; }
-
     /// <summary>
     /// Starts the 3D scene's drawing: into the off-screen image for the post-process or a
     /// <paramref name="renderScale"/> below one (a share of the window's size on each side), else onto the window.
@@ -151,8 +146,6 @@ internal sealed class Antialiasing : IDisposable
     {
         var w = Math.Max(1, Raylib.GetScreenWidth());
         var h = Math.Max(1, Raylib.GetScreenHeight());
-        SceneWidth = w;
-        SceneHeight = h;
         offScreen = false;
         var scale = Math.Clamp(renderScale, 0.25f, 1f);
         if (Mode != AntialiasMode.Fxaa && scale >= 0.999f)
@@ -168,8 +161,6 @@ internal sealed class Antialiasing : IDisposable
             return;
         }
 
-        SceneWidth = tw;
-        SceneHeight = th;
         offScreen = true;
         Raylib.BeginTextureMode(target.Texture);
     }

@@ -129,7 +129,7 @@ public sealed class DesktopApp : IDisposable
             {
                 antialiasing.BeginScene(renderScale.Scale);
                 var sceneStart = FrameStats.Now;
-                renderer.Draw(host, antialiasing.SceneWidth, antialiasing.SceneHeight);
+                renderer.Draw(host);
                 sceneMs = FrameStats.Ms(sceneStart, FrameStats.Now);
                 antialiasing.EndScene();
                 ui.Draw(host);

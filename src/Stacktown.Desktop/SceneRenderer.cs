@@ -39,7 +39,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         """;
 
-    private const string VertexShader = """
+    internal const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -81,7 +81,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         """;
 
-    private const string FragmentShader = """
+    internal const string FragmentShader = """
         #version 330
         in vec4 fragColor;
         out vec4 finalColor;
@@ -104,6 +104,7 @@ internal sealed class SceneRenderer : IDisposable
     private Matrix4x4[] instanceBuffer = new Matrix4x4[1024];
     private Vector3 lightDirection = Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.4f));
     private int frame;
+    private Light? light;
 
     public SceneRenderer()
     {
@@ -126,8 +127,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Triangles the last frame submitted.</summary>
     public int Triangles { get; private set; }
 
-    /// <summary>Draws the scene onto what is being drawn into, <paramref name="w"/> × <paramref name="h"/> pixels.</summary>
-    public void Draw(GameHost host, int w, int h)
+    public void Draw(GameHost host)
     {
         DrawCalls = 0;
         Triangles = 0;
@@ -141,10 +141,10 @@ internal sealed class SceneRenderer : IDisposable
             GlNative.ClearStencil();
         }
 
-        Raylib.DrawRectangleGradientV(0, 0, w, h, ToRay(sky), ToRay(horizon));
-        DrawCalls++;
         if (camera == null)
         {
+            DrawSky(sky, horizon);
+            Rlgl.DisableDepthTest();
             return;
         }
 
@@ -174,6 +174,7 @@ internal sealed class SceneRenderer : IDisposable
             Submit(list, item, shadowMatrix: null);
         }
 
+        DrawSky(sky, horizon);
         if (Shadows)
         {
             DrawShadows(list);
@@ -359,9 +360,48 @@ internal sealed class SceneRenderer : IDisposable
         stale.Clear();
     }
 
+    /// <summary>
+    /// The sky's gradient over the whole view, at the far end of the depth range and after the opaque items:
+    /// only the pixels nothing covers are filled (looking down on the islands, usually none) instead of every
+    /// pixel first and most of them again.
+    /// </summary>
+    private void DrawSky(EngineColor sky, EngineColor horizon)
+    {
+        const float far = 0.99999f;
+        Rlgl.DrawRenderBatchActive();
+        var modelview = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        var top = ToRay(sky);
+        var bottom = ToRay(horizon);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(-1, 1, far);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+        Rlgl.Vertex3f(-1, -1, far);
+        Rlgl.Vertex3f(1, -1, far);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(1, 1, far);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixModelView(modelview);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        DrawCalls++;
+    }
+
     private void SetLight(GameHost host)
     {
-        var light = host.Scenes.FindObjectOfType<Light>();
+        // Looked up again only when the scene it stood in is gone.
+        if (light == null || !Component.IsLive(light))
+        {
+            light = host.Scenes.FindObjectOfType<Light>();
+        }
+
         var dir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.4f));
         var lightColor = light != null ? light.Color * light.Intensity : EngineColor.White;
         var ambient = light?.Ambient ?? new EngineColor(0.45f, 0.48f, 0.55f);
