@@ -1,0 +1,108 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using Stacktown.Engine;
+using Stacktown.Engine.Testing;
+using Stacktown.Game;
+using Stacktown.Game.Tests.Support;
+
+namespace Stacktown.Bench;
+
+/// <summary>
+/// The game thread's share of a busy frame at 1920×1080: a town with five hired workers, four farmers and
+/// eighty villagers out walking, every figure drawn on its own. <see cref="Update"/> is the engine's frame,
+/// <see cref="BuildDrawList"/> the draw list the window then submits (the driver's part is not in it).
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(Percentiles))]
+public class CrowdedTownBench
+{
+    public const int Workers = 5;
+    public const int Farmers = 4;
+    public const int Civilians = 80;
+
+    private string folder = "";
+    private GameHost host = null!;
+    private DrawList list = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        folder = Path.Combine(Path.GetTempPath(), "stacktown-bench", Guid.NewGuid().ToString("N"));
+        TownSave.OpenSecondIsland(folder);
+        foreach (var site in new[] { "storage-north", "house-west", "house-north" })
+        {
+            TownSave.FinishSite(folder, site);
+        }
+
+        host = new GameHost(new GameHostOptions { DataFolder = folder, RandomSeed = 5 });
+        host.Input.ScreenSize = new Vector2(1920, 1080);
+        var runner = new HeadlessRunner(host);
+        GameContent.Start(host);
+        runner.RunUntil(() => host.Scenes.ActiveScene?.BuildIndex == GameContent.GameSceneIndex, 120);
+        runner.RunFrames(2);
+
+        var agency = host.Scenes.FindObjectOfType<HiringAgency>() ?? throw new InvalidOperationException("The scene has no hiring agency.");
+        agency.amountOfAvailabeAgents = Workers;
+        InventoryManager.Active!.AddResource(ResourceType.Coins, new LargeAmount(1e9));
+        for (var i = 0; i < Workers; i++)
+        {
+            agency.Upgrade();
+        }
+
+        var houses = host.Scenes.FindObjectsOfType<HouseMarker>();
+        foreach (var house in houses)
+        {
+            house.workerCount = (float)Farmers / houses.Count;
+            house.civilianHoldAmount = Civilians / houses.Count;
+        }
+
+        FarmerManager.Active!.UpdateCivilianCount();
+        CivilianManager.Active!.UpdateCivilianCount();
+        CivilianManager.Active.spawnRate = 0.1f;
+
+        // A minute of town life: the villagers are out, the workers at work, and the cells have settled.
+        list = DrawList.Of(host);
+        for (var i = 0; i < 60 * 60; i++)
+        {
+            host.Frame(1f / 60f);
+            list.Build(Camera.Main!, 1f / 60f);
+        }
+
+        var scenes = host.Scenes;
+        Console.WriteLine($"Out walking: {scenes.FindObjectsOfType<FarmAgent>().Count} workers, {scenes.FindObjectsOfType<FarmerAgent>().Count} farmers, "
+            + $"{scenes.FindObjectsOfType<CivilianAgent>().Count} villagers; {list.DrawCalls} draw calls, {list.Triangles} triangles");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host.Dispose();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Benchmark]
+    public void Update() => host.Frame(1f / 60f);
+
+    [Benchmark]
+    public int BuildDrawList()
+    {
+        list.Build(Camera.Main!, 1f / 60f);
+        return list.DrawCalls;
+    }
+
+    private sealed class Percentiles : ManualConfig
+    {
+        public Percentiles()
+        {
+            AddColumn(StatisticColumn.P95, StatisticColumn.Max);
+        }
+    }
+}
