@@ -261,7 +261,7 @@ internal sealed class SceneRenderer : IDisposable
 
         // Raylib multiplies column vectors, the engine row vectors: hand it the transpose.
         var world = shadowMatrix is { } s ? item.World * s : item.World;
-        Raylib.DrawMesh(gpu.Mesh, material, Matrix4x4.Transpose(world * mirror));
+        Raylib.DrawMesh(gpu.Drawn(item.Mesh), material, Matrix4x4.Transpose(world * mirror));
     }
 
     /// <summary>
@@ -334,7 +334,7 @@ internal sealed class SceneRenderer : IDisposable
             material.Maps[(int)MaterialMapIndex.Albedo].Color = shadowMatrix != null ? shadowColor : new RayColor(255, 255, 255, 255);
             fixed (Matrix4x4* transforms = instanceBuffer)
             {
-                Raylib.DrawMeshInstanced(gpu.Mesh, material, transforms, item.InstanceCount);
+                Raylib.DrawMeshInstanced(gpu.Drawn(item.Mesh), material, transforms, item.InstanceCount);
             }
         }
     }
@@ -538,6 +538,25 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         public void Unload() => Raylib.UnloadMesh(Mesh);
+
+        /// <summary>The mesh as one draw submits it: only the drawn part of one that fills up over time.</summary>
+        public RayMesh Drawn(EngineMesh source)
+        {
+            if (source.DrawnTriangles == null)
+            {
+                return Mesh;
+            }
+
+            // Drawn without indices, the first triangles are the first vertices, three each.
+            var part = Mesh;
+            part.TriangleCount = source.DrawnTriangleCount;
+            if (!Indexed)
+            {
+                part.VertexCount = source.DrawnTriangleCount * 3;
+            }
+
+            return part;
+        }
 
         private void Fill(EngineMesh source)
         {

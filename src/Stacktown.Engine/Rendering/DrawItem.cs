@@ -54,5 +54,5 @@ public readonly struct DrawItem
     /// <summary>The renderer a single item draws (null for merged and instanced items).</summary>
     public object? Source { get; }
 
-    public int Triangles => Mesh.Triangles.Length / 3 * Math.Max(1, InstanceCount);
+    public int Triangles => Mesh.DrawnTriangleCount * Math.Max(1, InstanceCount);
 }

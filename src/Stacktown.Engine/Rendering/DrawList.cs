@@ -99,7 +99,7 @@ public sealed partial class DrawList
         {
             var r = renderers[i];
             var mesh = r.Mesh;
-            if (!r.Visible || mesh == null || mesh.VertexCount == 0 || mesh.Triangles.Length < 3)
+            if (!r.Visible || mesh == null || mesh.VertexCount == 0 || mesh.DrawnTriangleCount == 0)
             {
                 continue;
             }
@@ -148,7 +148,7 @@ public sealed partial class DrawList
 
         // So is an occluder that faded once: it stands by a path.
         s.Restless |= fade < 1f;
-        var mergeable = r.Mergeable && !r.Backdrop && !s.Restless && !mesh.IsDynamic && mesh.VertexCount <= MaxMergedSourceVertices && s.StillFrames >= StableFrames;
+        var mergeable = r.Mergeable && !r.Backdrop && !s.Restless && !mesh.IsDynamic && mesh.DrawnTriangles == null && mesh.VertexCount <= MaxMergedSourceVertices && s.StillFrames >= StableFrames;
         if (!mergeable)
         {
             LeaveBatch(ref s);

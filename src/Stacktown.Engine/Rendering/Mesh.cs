@@ -12,6 +12,7 @@ public sealed class Mesh
     private Vector3[] normals = Array.Empty<Vector3>();
     private Color[] colors = Array.Empty<Color>();
     private int[] triangles = Array.Empty<int>();
+    private int? drawnTriangles;
 
     public Mesh(string name = "mesh")
     {
@@ -51,6 +52,20 @@ public sealed class Mesh
     }
 
     public int VertexCount => vertices.Length;
+
+    /// <summary>
+    /// How many of the triangles, from the first, are drawn; null for all. A mesh that fills up over time (the
+    /// bricks of a building as they come to rest) keeps its size and draws only its filled part, so what
+    /// is not there yet costs nothing. Setting it changes nothing that needs uploading again.
+    /// </summary>
+    public int? DrawnTriangles
+    {
+        get => drawnTriangles;
+        set => drawnTriangles = value is { } n ? Math.Clamp(n, 0, triangles.Length / 3) : null;
+    }
+
+    /// <summary>The triangles a draw of the mesh submits.</summary>
+    public int DrawnTriangleCount => drawnTriangles is { } n ? Math.Min(n, triangles.Length / 3) : triangles.Length / 3;
 
     /// <summary>
     /// A stand-in with fewer triangles, drawn instead of this mesh while it covers less than

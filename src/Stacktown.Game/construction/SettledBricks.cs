@@ -8,9 +8,11 @@ namespace Stacktown.Game;
 /// building costs one draw instead of one per brick; only bricks still falling draw on their own.
 /// </summary>
 /// <remarks>
-/// Every brick with a renderer gets a fixed stretch of the mesh, sized once. A stretch stays collapsed to a
-/// point (drawing nothing) until its brick settles, so the mesh keeps its size and is updated in place.
-/// Bricks past <see cref="MaxVertices"/> keep drawing themselves.
+/// Every brick with a renderer gets a stretch of the mesh, sized once, so the mesh keeps its size and is
+/// updated in place. When all bricks share one mesh (the usual case) the stretches are handed out in the
+/// order the bricks come to rest and only the filled ones are drawn (<see cref="Mesh.DrawnTriangles"/>): a
+/// site not yet built costs nothing to draw. Otherwise each brick has its own stretch, collapsed to a point
+/// (drawing nothing) until it settles. Bricks past <see cref="MaxVertices"/> keep drawing themselves.
 /// </remarks>
 public sealed class SettledBricks : Component
 {
@@ -21,6 +23,9 @@ public sealed class SettledBricks : Component
     private Mesh? mesh;
     private MeshRenderer? view;
     private bool dirty;
+
+    // All bricks share this mesh: the next brick to settle fills the next stretch.
+    private Mesh? shared;
 
     /// <summary>The merged mesh of the settled bricks (collapsed stretches included).</summary>
     public Mesh? Mesh => mesh;
@@ -45,6 +50,11 @@ public sealed class SettledBricks : Component
         }
 
         var source = slot.Renderer.Mesh!;
+        if (shared != null && ReferenceEquals(source, shared))
+        {
+            slot.FirstVertex = SettledCount * shared.VertexCount;
+        }
+
         var toRoot = brick.Transform.LocalToWorld * Transform.WorldToLocal;
         var vertices = mesh.Vertices;
         var normals = mesh.Normals;
@@ -64,6 +74,11 @@ public sealed class SettledBricks : Component
         slots[brick] = slot;
         slot.Renderer.Enabled = false;
         SettledCount++;
+        if (shared != null)
+        {
+            mesh.DrawnTriangles = SettledCount * shared.Triangles.Length / 3;
+        }
+
         dirty = true;
         return true;
     }
@@ -82,6 +97,8 @@ public sealed class SettledBricks : Component
     {
         var vertexCount = 0;
         var triangleCount = 0;
+        Mesh? common = null;
+        var uniform = true;
         var children = Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
@@ -94,6 +111,8 @@ public sealed class SettledBricks : Component
             }
 
             slots.Add(brick, new Slot(renderer!, vertexCount, false));
+            uniform &= common == null || ReferenceEquals(common, source);
+            common = source;
             vertexCount += source.VertexCount;
             triangleCount += source.Triangles.Length;
         }
@@ -121,6 +140,12 @@ public sealed class SettledBricks : Component
             Triangles = triangles,
             IsDynamic = true,
         };
+        if (uniform && common!.Triangles.Length > 0)
+        {
+            shared = common;
+            mesh.DrawnTriangles = 0;
+        }
+
         view = Object.AddComponent<MeshRenderer>();
         view.Mesh = mesh;
     }

@@ -284,6 +284,27 @@ public sealed class DrawListTests : IDisposable
         Assert.Throws<ArgumentException>(() => coarse.WithCoarser(fine, 1f));
     }
 
+    [Fact]
+    public void AMeshThatFillsUpOverTimeIsDrawnAndCountedOnlyForItsFilledPart()
+    {
+        var mesh = Primitives.Box(Vector3.One, "Filling");
+        mesh.IsDynamic = true;
+        mesh.DrawnTriangles = 0;
+        var r = Box("Site", new Vector3(0, 1, 2), Vector3.One, Red, mesh: mesh);
+        Frames(DrawList.StableFrames + 2);
+        Assert.Equal(0, list.DrawCalls);
+
+        mesh.DrawnTriangles = 4;
+        Frames(1);
+        Assert.Equal(4, list.Opaque.ToArray().Single(i => i.Source == r).Triangles);
+        Assert.Equal(4, list.Triangles);
+
+        mesh.DrawnTriangles = 99;
+        Assert.Equal(12, mesh.DrawnTriangleCount);
+        mesh.DrawnTriangles = null;
+        Assert.Equal(12, mesh.DrawnTriangleCount);
+    }
+
     /// <summary>The character at the origin with a figure and a stack on its back.</summary>
     private (Transform Body, MeshRenderer Figure, MeshRenderer StackCube) Character()
     {
