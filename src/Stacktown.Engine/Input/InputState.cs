@@ -59,6 +59,9 @@ public sealed class InputState
 
     public bool GetKeyDown(Key key) => downThisFrame.Contains(key);
 
+    /// <summary>Whether any key or gamepad button went down this frame.</summary>
+    public bool AnyKeyDown => downThisFrame.Count > 0;
+
     public bool GetKeyUp(Key key) => upThisFrame.Contains(key);
 
     public bool GetKey(Key key) => held.Contains(key);

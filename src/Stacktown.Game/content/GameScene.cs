@@ -36,6 +36,7 @@ public static class GameScene
         GathererContent.Build(host);
 
         HudFactory.Build(host);
+        WelcomeBackCard.Build(host);
         UiSystem.Of(host);
 
         var water = host.CreateObject("Water");

@@ -38,8 +38,8 @@ public static class GathererContent
     public static void Build(GameHost host)
     {
         var root = host.CreateObject("Gatherers");
-        Build(root, "gatherer-start", StartPosition, 20f);
-        Build(root, "gatherer-north", NorthPosition, -30f);
+        Build(root, "gatherer-start", StartPosition, 20f).displayName = "Ore drill by the hub";
+        Build(root, "gatherer-north", NorthPosition, -30f).displayName = "Ore drill on the second island";
     }
 
     /// <summary>A gatherer of ore under <paramref name="parent"/>; <paramref name="key"/> names its record.</summary>

@@ -33,6 +33,9 @@ public abstract class ProducerStore<TSave> : Component, IInteractable, IUpgradab
     public TSave? save;
     public Guid uniqueID;
 
+    /// <summary>What the player calls it ("Ore drill by the hub"), on the welcome-back card.</summary>
+    public string displayName = "";
+
     private readonly RecordPath savePath;
 
     protected ProducerStore(string fileSuffix)
@@ -56,6 +59,9 @@ public abstract class ProducerStore<TSave> : Component, IInteractable, IUpgradab
     public double OfflineSeconds { get; private set; }
 
     protected string SavePath => savePath.For(uniqueID);
+
+    /// <summary>Whether the first entry holds its capacity (nothing more fits).</summary>
+    public bool IsFull => gatheredResources.Count > 0 && resourceCapacity.Count > 0 && gatheredResources[0].amount >= resourceCapacity[0].amount;
 
     public bool CanInteract => true;
 

@@ -14,6 +14,7 @@ public sealed class Storage : ProducerStore<Storage.StorageSave>
     public Storage()
         : base(FileSuffix)
     {
+        displayName = "Storage";
     }
 
     protected override string Kind => "storage";

@@ -37,6 +37,7 @@ public sealed class AutoGatherer : ProducerStore<AutoGatherer.AutoGathererSave>
     public AutoGatherer()
         : base(FileSuffix)
     {
+        displayName = "Ore drill";
     }
 
     protected override string Kind => "gatherer";
