@@ -245,32 +245,79 @@ public static class WorldLayout
     public static readonly ObjectTemplate LandPuff =
         Effects.Burst("LandPuff", 30, new[] { Palette.Grass, Palette.GrassDark, Palette.Earth, Palette.Sand }, speed: 5f, lifetime: 0.9f, size: 0.18f, gravityModifier: 1f);
 
-    /// <summary>Posts at the corners and every metre, joined by two rails, around a square of the given side.</summary>
+    /// <summary>Width of the gate in the middle of each side of a locked tile's fence, between its posts' inner faces.</summary>
+    public const float GateWidth = 1.6f;
+
+    /// <summary>How high a fence stands: above the step a character takes over a kerb.</summary>
+    public const float FenceHeight = 0.5f;
+
+    /// <summary>
+    /// Posts at the corners and every metre, joined by two rails, around a square of the given side, with a
+    /// gate in the middle of every side: the fence keeps the character out (he cannot step over it) but he
+    /// walks in through a gate from whichever side he comes.
+    /// </summary>
     private static void BuildFence(SceneObject parent, float side)
     {
         var fence = parent.CreateChild("Fence");
         var half = side * 0.5f;
+        var gateHalf = GateWidth * 0.5f + 0.06f;
         var posts = (int)MathF.Round(side) + 1;
         var step = side / (posts - 1);
         for (var i = 0; i < posts; i++)
         {
             var a = -half + i * step;
-            Box(fence, "Post", new Vector3(a, 0.25f, -half), new Vector3(0.12f, 0.5f, 0.12f), FenceWood);
-            Box(fence, "Post", new Vector3(a, 0.25f, half), new Vector3(0.12f, 0.5f, 0.12f), FenceWood);
+            if (MathF.Abs(a) < gateHalf + 0.1f)
+            {
+                continue;
+            }
+
+            Box(fence, "Post", new Vector3(a, 0.25f, -half), new Vector3(0.12f, FenceHeight, 0.12f), FenceWood);
+            Box(fence, "Post", new Vector3(a, 0.25f, half), new Vector3(0.12f, FenceHeight, 0.12f), FenceWood);
             if (i > 0 && i < posts - 1)
             {
-                Box(fence, "Post", new Vector3(-half, 0.25f, a), new Vector3(0.12f, 0.5f, 0.12f), FenceWood);
-                Box(fence, "Post", new Vector3(half, 0.25f, a), new Vector3(0.12f, 0.5f, 0.12f), FenceWood);
+                Box(fence, "Post", new Vector3(-half, 0.25f, a), new Vector3(0.12f, FenceHeight, 0.12f), FenceWood);
+                Box(fence, "Post", new Vector3(half, 0.25f, a), new Vector3(0.12f, FenceHeight, 0.12f), FenceWood);
             }
         }
 
-        foreach (var y in new[] { 0.2f, 0.42f })
+        // Gate posts: the gate's own pair on every side, whatever the post spacing.
+        foreach (var g in new[] { -gateHalf, gateHalf })
         {
-            Box(fence, "Rail", new Vector3(0, y, -half), new Vector3(side, 0.06f, 0.06f), FenceWood);
-            Box(fence, "Rail", new Vector3(0, y, half), new Vector3(side, 0.06f, 0.06f), FenceWood);
-            Box(fence, "Rail", new Vector3(-half, y, 0), new Vector3(0.06f, 0.06f, side), FenceWood);
-            Box(fence, "Rail", new Vector3(half, y, 0), new Vector3(0.06f, 0.06f, side), FenceWood);
+            Box(fence, "Gate Post", new Vector3(g, 0.28f, -half), new Vector3(0.14f, FenceHeight + 0.06f, 0.14f), FenceWood);
+            Box(fence, "Gate Post", new Vector3(g, 0.28f, half), new Vector3(0.14f, FenceHeight + 0.06f, 0.14f), FenceWood);
+            Box(fence, "Gate Post", new Vector3(-half, 0.28f, g), new Vector3(0.14f, FenceHeight + 0.06f, 0.14f), FenceWood);
+            Box(fence, "Gate Post", new Vector3(half, 0.28f, g), new Vector3(0.14f, FenceHeight + 0.06f, 0.14f), FenceWood);
         }
+
+        // Each side is two stretches, corner to gate, with their rails and one solid for the character.
+        var length = half - gateHalf;
+        var middle = (half + gateHalf) * 0.5f;
+        foreach (var end in new[] { -1f, 1f })
+        {
+            foreach (var y in new[] { 0.2f, 0.42f })
+            {
+                Box(fence, "Rail", new Vector3(end * middle, y, -half), new Vector3(length, 0.06f, 0.06f), FenceWood);
+                Box(fence, "Rail", new Vector3(end * middle, y, half), new Vector3(length, 0.06f, 0.06f), FenceWood);
+                Box(fence, "Rail", new Vector3(-half, y, end * middle), new Vector3(0.06f, 0.06f, length), FenceWood);
+                Box(fence, "Rail", new Vector3(half, y, end * middle), new Vector3(0.06f, 0.06f, length), FenceWood);
+            }
+
+            FenceSolid(fence, new Vector3(end * middle, 0f, -half), new Vector3(length + 0.12f, FenceHeight, 0.12f));
+            FenceSolid(fence, new Vector3(end * middle, 0f, half), new Vector3(length + 0.12f, FenceHeight, 0.12f));
+            FenceSolid(fence, new Vector3(-half, 0f, end * middle), new Vector3(0.12f, FenceHeight, length + 0.12f));
+            FenceSolid(fence, new Vector3(half, 0f, end * middle), new Vector3(0.12f, FenceHeight, length + 0.12f));
+        }
+    }
+
+    /// <summary>
+    /// A stretch of fence the character is kept out of, on the guards' layer: he slides along it rather than
+    /// stopping dead, and it goes with the fence once the tile is bought.
+    /// </summary>
+    private static void FenceSolid(SceneObject fence, Vector3 foot, Vector3 size)
+    {
+        var solid = fence.CreateChild("Fence Solid", foot + new Vector3(0f, size.Y * 0.5f, 0f));
+        solid.Layer = PlayerLayers.Guard;
+        solid.AddComponent<BoxCollider>().Size = size;
     }
 
     /// <summary>Flower beds on the starting island's locked tiles; they open once all of them are bought.</summary>

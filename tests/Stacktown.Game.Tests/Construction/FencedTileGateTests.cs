@@ -1,0 +1,110 @@
+using System.Numerics;
+using Stacktown.Engine;
+using Stacktown.Game.Tests.Support;
+
+namespace Stacktown.Game.Tests.Construction;
+
+/// <summary>
+/// Every fenced tile of the world, from every side with land in front of it: the character walks in
+/// through the gate in the middle of the side, and straight at the fence beside the gate he stays out.
+/// Once the tile is bought its fence is gone.
+/// </summary>
+public sealed class FencedTileGateTests : IDisposable
+{
+    private const int Fps = 60;
+
+    private readonly TempFolder folder = new();
+    private readonly GameSession session;
+
+    public FencedTileGateTests()
+    {
+        session = GameSession.StartInWorld(folder.Path);
+    }
+
+    public void Dispose()
+    {
+        session.Dispose();
+        folder.Dispose();
+    }
+
+    private static CharacterMovement Movement => CharacterMovement.Active!;
+
+    private static Vector3 At => Movement.GetPlayerTransform.Position;
+
+    private static readonly Vector3[] Sides = { -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitX };
+
+    public static TheoryData<int, int> Tiles()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var (x, z, locked) in WorldLayout.StartRim.Concat(WorldLayout.SecondIsland).Concat(WorldLayout.ThirdIsland))
+        {
+            if (locked)
+            {
+                data.Add(x, z);
+            }
+        }
+
+        return data;
+    }
+
+    private TileBuilder TileAt(int x, int z) =>
+        session.Host.Scenes.FindObjectsOfType<TileBuilder>().Single(t => Vector3.Distance(t.Transform.Position, new Vector3(x, 0, z)) < 0.1f);
+
+    /// <summary>Walks straight along <paramref name="heading"/> from <paramref name="from"/> for a while.</summary>
+    private void Walk(Vector3 from, Vector3 heading, float seconds)
+    {
+        Movement.PlaceAt(from);
+        session.Runner.RunFrames(2);
+        session.Host.Input.MoveAxis = new Vector2(heading.X, heading.Z);
+        session.Runner.RunFrames((int)(seconds * Fps));
+        session.Host.Input.MoveAxis = Vector2.Zero;
+    }
+
+    [Theory]
+    [MemberData(nameof(Tiles))]
+    public void EverySideWithLandInFrontLetsHimInByItsGateAndNotOverItsFence(int x, int z)
+    {
+        var tile = TileAt(x, z);
+        var centre = tile.Transform.Position with { Y = 0 };
+        var half = WorldLayout.FenceSide * 0.5f;
+        var sides = 0;
+        foreach (var outward in Sides)
+        {
+            var along = new Vector3(outward.Z, 0, -outward.X);
+            var gate = centre + outward * (half + 0.9f);
+            var beside = gate + along * (WorldLayout.GateWidth * 0.5f + 0.6f);
+            if (!Movement.IsFreeGround(gate) || !Movement.IsFreeGround(beside))
+            {
+                continue;
+            }
+
+            sides++;
+
+            // Through the gate: he stands inside the fence.
+            Walk(gate, -outward, 0.8f);
+            var depth = Vector3.Dot(At - centre, outward);
+            Assert.True(depth < half - 0.4f, $"not in through the {outward} gate of ({x}, {z}): at {At}");
+
+            // Straight at the fence beside the gate: he stays outside it.
+            Walk(beside, -outward, 0.8f);
+            depth = Vector3.Dot(At - centre, outward);
+            Assert.True(depth > half, $"over the {outward} fence of ({x}, {z}): at {At}");
+        }
+
+        Assert.True(sides >= 1, $"the tile at ({x}, {z}) has no side to come in by");
+    }
+
+    [Fact]
+    public void ABoughtTilesFenceNoLongerStopsHim()
+    {
+        InventoryManager.Active!.AddResource(ResourceType.Coins, new LargeAmount(100_000));
+        var tile = TileAt(12, -4);
+        Movement.PlaceAt(new Vector3(12, 0, -4));
+        session.Runner.RunUntil(() => tile.isUnlocked, 30 * Fps);
+        session.Runner.RunFrames(Fps);
+
+        // Across the old fence line beside the gate, westward onto the free land.
+        Walk(new Vector3(12, 0, -5.3f), -Vector3.UnitX, 0.8f);
+        Assert.True(At.X < 10f, $"stopped at {At}");
+    }
+}
