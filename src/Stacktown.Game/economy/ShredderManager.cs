@@ -59,6 +59,7 @@ public sealed class ShredderManager : Component
     public const float PlayerClearance = 1.2f;
 
     private readonly List<Collider> found = new();
+    private bool fullSaid;
     private readonly List<Bridge> bridges = new();
 
     private static readonly HostLocal<ShredderManager> activeByHost = new();
@@ -150,7 +151,9 @@ public sealed class ShredderManager : Component
 
                 // A full backpack takes nothing: the chunks fade where they burst instead of flying onto it.
                 var inventory = InventoryManager.Active;
-                var behaviour = IsLive(inventory) && inventory!.IsFull(ResourceType.Ore) ? ChunkBehaviour.FadeToZero : ChunkBehaviour.SendToBackPack;
+                var full = IsLive(inventory) && inventory!.IsFull(ResourceType.Ore);
+                SayWhenFull(full);
+                var behaviour = full ? ChunkBehaviour.FadeToZero : ChunkBehaviour.SendToBackPack;
                 ResourceSpawner.Active!.SpawnResources(resource, rises ? Transform.Position : burstAt, behaviour, count, null, 1f);
                 spawned = true;
             }
@@ -171,6 +174,25 @@ public sealed class ShredderManager : Component
 
         tree.ResetToDefaultPos(true);
         CoroutineManager.Active!.StartRoutine(tree.RespawnRoutine());
+    }
+
+    /// <summary>
+    /// A tree ground up for a full stack says so once, as a full field does: the refusal sound and a bump of
+    /// the ore counter, which reads "full". Trees that follow stay quiet until the stack has had room again.
+    /// </summary>
+    private void SayWhenFull(bool full)
+    {
+        if (full && !fullSaid)
+        {
+            Sounds.Of(Host).Play(SoundKind.PurchaseRefused);
+            var ui = InGameUiManager.Active;
+            if (IsLive(ui) && ui!.oreIconRectTransform != null)
+            {
+                ui.BumpUI(ui.oreIconRectTransform);
+            }
+        }
+
+        fullSaid = full;
     }
 
     /// <summary>

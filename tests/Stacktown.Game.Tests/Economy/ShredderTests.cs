@@ -159,4 +159,43 @@ public sealed class ShredderTests : IDisposable
         Assert.Equal(ore, world.Ore.ToDouble());
         Assert.Equal((int)GroveContent.TreeYield.ToDouble(), CharacterBackpack.Active!.CurIndex);
     }
+
+    [Fact]
+    public void TreesGroundForAFullStackSaySoOnceUntilItHasRoomAgain()
+    {
+        var inventory = InventoryManager.Active!;
+        inventory.AddResource(ResourceType.Ore, inventory.inventoryCapacity);
+        Assert.True(inventory.IsFull(ResourceType.Ore));
+        var sounds = Sounds.Of(world.Host);
+        var refusals = 0;
+        sounds.Played += play => refusals += play.Kind == SoundKind.PurchaseRefused ? 1 : 0;
+        var oreIcon = world.Ui.oreIconRectTransform!;
+
+        // Two trees from the farmers while the stack is full: one refusal and one bump of the ore counter.
+        var biggest = 1f;
+        foreach (var number in new[] { 1, 5 })
+        {
+            var tree = world.Tree(number);
+            ShredderManager.Active!.BringObjectToShredder(tree.Object);
+            for (var i = 0; i < 200 && tree.Object.ActiveSelf; i++)
+            {
+                world.Run(1);
+                biggest = MathF.Max(biggest, oreIcon.Transform.LocalScale.X);
+            }
+        }
+
+        Assert.Equal(1, refusals);
+        Assert.True(biggest > 1.05f, "the ore counter bumps");
+
+        // With room again, the next full stack says so again.
+        inventory.SpendResouce(ResourceType.Ore, new LargeAmount(5));
+        var third = world.Tree(2);
+        ShredderManager.Active!.BringObjectToShredder(third.Object);
+        world.Session.Runner.RunUntil(() => !third.Object.ActiveSelf, 300);
+        inventory.AddResource(ResourceType.Ore, inventory.inventoryCapacity);
+        world.Session.Runner.RunUntil(() => third.Object.ActiveSelf, (int)(GroveContent.RespawnTime / Frame) + 30);
+        ShredderManager.Active.BringObjectToShredder(third.Object);
+        world.Session.Runner.RunUntil(() => !third.Object.ActiveSelf, 300);
+        Assert.Equal(2, refusals);
+    }
 }
