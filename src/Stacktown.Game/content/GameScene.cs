@@ -57,6 +57,7 @@ public static class GameScene
         var start = world.Areas[0];
         OnboardingContent.Build(host, trees[GroveContent.FirstTree].Object, firstBuilding.Object,
             start.Sites[WorldLayout.FirstBridgeSite].Object, start.Sites[WorldLayout.WestHouseSite].Object);
+        OnboardingContent.BuildGoalLine(host, world.Hall);
     }
 
     /// <summary>A square of grass on a thin layer of earth; its top is at the given height.</summary>

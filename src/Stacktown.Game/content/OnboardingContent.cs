@@ -25,7 +25,47 @@ public static class OnboardingContent
         var arrow = root.CreateChild("Arrow");
         var model = BuildArrow(arrow);
 
-        var canvasObj = root.CreateChild("Tutorial");
+        var (text, pillRect) = BuildPill(root, "Tutorial");
+
+        var manager = root.AddComponent<OnboardingManager>();
+        manager.treeTrans = tree;
+        manager.BuildTrans = firstBuilding;
+        manager.BridgeTrans = bridge;
+        manager.HouseTrans = house;
+        manager.arrowTransform = arrow;
+        manager.arrowModel = model;
+        manager.tutText = text;
+        manager.tutPanel = pillRect;
+        return manager;
+    }
+
+    /// <summary>
+    /// The goal line that follows the onboarding: its own pill and arrow, the same as the steps', on an object
+    /// of its own that the closed onboarding does not take away.
+    /// </summary>
+    public static GoalLine BuildGoalLine(GameHost host, TownHallAreaUnlockLogic hall)
+    {
+        var root = host.CreateObject("Goal Line");
+        var view = root.CreateChild("View");
+        var arrow = view.CreateChild("Arrow");
+        var model = BuildArrow(arrow);
+        var (text, pillRect) = BuildPill(view, "Goal");
+        view.SetActive(false);
+
+        var goal = root.AddComponent<GoalLine>();
+        goal.hall = hall;
+        goal.view = view;
+        goal.text = text;
+        goal.panel = pillRect;
+        goal.arrowTransform = arrow;
+        goal.arrowModel = model;
+        return goal;
+    }
+
+    /// <summary>The white pill at the top of the screen with one bold line in it.</summary>
+    private static (Text Text, RectTransform Pill) BuildPill(SceneObject parent, string name)
+    {
+        var canvasObj = parent.CreateChild(name);
         canvasObj.AddComponent<Canvas>().SortingOrder = 5;
         canvasObj.AddComponent<RectTransform>().Stretch();
         var pill = canvasObj.CreateChild("Step");
@@ -41,17 +81,7 @@ public static class OnboardingContent
         text.Bold = true;
         text.Color = Palette.TextDark;
         text.FitWidth = true;
-
-        var manager = root.AddComponent<OnboardingManager>();
-        manager.treeTrans = tree;
-        manager.BuildTrans = firstBuilding;
-        manager.BridgeTrans = bridge;
-        manager.HouseTrans = house;
-        manager.arrowTransform = arrow;
-        manager.arrowModel = model;
-        manager.tutText = text;
-        manager.tutPanel = pillRect;
-        return manager;
+        return (text, pillRect);
     }
 
     /// <summary>A flat gold arrow lying on the ground, pointing along +z from just in front of the feet.</summary>

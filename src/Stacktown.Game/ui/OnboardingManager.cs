@@ -109,7 +109,7 @@ public sealed class OnboardingManager : Component
 
     protected override void Update()
     {
-        FitPanel();
+        GroundArrow.FitPill(tutPanel);
         if (arrowTransform == null || !arrowTransform.ActiveInHierarchy || !SceneObject.IsLive(currentTrackingTransform))
         {
             return;
@@ -121,57 +121,7 @@ public sealed class OnboardingManager : Component
             return;
         }
 
-        var feet = player!.GetPlayerTransform.Position;
-        var arrow = arrowTransform.Transform;
-        arrow.Position = feet + Vector3.UnitY * ArrowLift;
-        arrow.LocalScale = Vector3.Lerp(ArrowSmallScale, ArrowLargeScale, InGameUiManager.PingPong(Time.Time, 1f));
-        arrow.Rotation = MathU.LookRotationWithSameY(feet, currentTrackingTransform!.Transform.Position);
-        if (arrowModel != null)
-        {
-            arrowModel.Transform.LocalPosition = new Vector3(0f, 0f, ArrowAwayPush * AwayFromCamera(arrow.Forward));
-        }
-    }
-
-    /// <summary>Centres the pill at the top, or moves it right and narrows it where centred it would cover the counters.</summary>
-    private void FitPanel()
-    {
-        var canvas = tutPanel?.Canvas;
-        if (tutPanel == null || canvas == null || !canvas.IsScreenSpace)
-        {
-            return;
-        }
-
-        var scale = canvas.ScaleFactor;
-        var width = scale > 0f ? canvas.RootRect.Width / scale : 0f;
-        if (!(width > 0f))
-        {
-            return;
-        }
-
-        var panelWidth = MathF.Max(0f, MathF.Min(PanelWidth, width - PanelClearLeft - PanelMarginRight));
-        var centre = MathF.Max(width * 0.5f, PanelClearLeft + panelWidth * 0.5f);
-        var size = new Vector2(panelWidth, PanelHeight);
-        var position = new Vector2(centre - width * 0.5f, PanelTop);
-        if (tutPanel.SizeDelta != size || tutPanel.AnchoredPosition != position)
-        {
-            tutPanel.SizeDelta = size;
-            tutPanel.AnchoredPosition = position;
-        }
-    }
-
-    /// <summary>How much a direction on the ground points away from the camera: 1 straight away, 0 across or towards it.</summary>
-    private static float AwayFromCamera(Vector3 direction)
-    {
-        var camera = Camera.Main;
-        var view = camera != null ? camera.Transform.Forward : Vector3.UnitZ;
-        view.Y = 0f;
-        direction.Y = 0f;
-        if (view.LengthSquared() < 1e-8f || direction.LengthSquared() < 1e-8f)
-        {
-            return 0f;
-        }
-
-        return MathF.Max(0f, Vector3.Dot(Vector3.Normalize(view), Vector3.Normalize(direction)));
+        GroundArrow.Point(arrowTransform, arrowModel, player!.GetPlayerTransform.Position, currentTrackingTransform!.Transform.Position, Time.Time);
     }
 
     public void Load()
