@@ -12,7 +12,7 @@ public static class PlatformFiles
     public static string DesktopEntry(string version) => $"""
         [Desktop Entry]
         Type=Application
-        Version=1.5
+        Version=1.0
         Name=Stacktown
         GenericName=Town builder
         Comment=Gather cubes, build a town, open the bridges to new islands ({version})
