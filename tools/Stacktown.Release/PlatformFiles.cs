@@ -89,7 +89,7 @@ public static class PlatformFiles
               <key>LSApplicationCategoryType</key>
               <string>public.app-category.simulation-games</string>
               <key>LSMinimumSystemVersion</key>
-              <string>13.0</string>
+              <string>14.0</string>
               <key>NSHighResolutionCapable</key>
               <true/>
             </dict>
