@@ -1,2 +1,2 @@
-// Test classes run in parallel: each window test starts its own program on its own data folder, and the
-// in-process tests share nothing. What drives the window system itself runs alone (WindowSystemInput).
+// Test classes and their methods run in parallel (MethodParallelFramework): each window test starts its own
+// program on its own data folder and its own X server (DesktopProgram), and the in-process tests share nothing.

@@ -5,9 +5,10 @@ namespace Stacktown.Desktop.Tests;
 /// <summary>Starts the real window program built next to these tests.</summary>
 public static class DesktopProgram
 {
-    // The window tests run side by side, a few programs at once (each draws with the software renderer on
-    // several cores). A program that runs uncapped measures its own speed, so it runs with no other window.
-    private static readonly int places = Math.Max(1, Environment.ProcessorCount / 2);
+    // The window tests run side by side, each program on an X server of its own, a few at once (each draws
+    // with the software renderer on several cores). A program that runs uncapped measures its own speed, so
+    // it runs with no other. Without private displays the programs take turns on the shared one.
+    private static readonly int places = PrivateDisplay.Available ? Math.Max(1, Environment.ProcessorCount / 2) : 1;
     private static readonly SemaphoreSlim running = new(places);
     private static readonly SemaphoreSlim gathering = new(1);
 
@@ -62,12 +63,20 @@ public static class DesktopProgram
     public static RunningProgram StartWith(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var release = Admit(args);
+        PrivateDisplay? display = null;
         try
         {
-            return StartNow(environment, args, release);
+            // A test that sets the display itself (none, or one that cannot be reached) gets what it set.
+            if (PrivateDisplay.Available && !environment.ContainsKey("DISPLAY") && !environment.ContainsKey("WAYLAND_DISPLAY"))
+            {
+                display = PrivateDisplay.Start() ?? throw new InvalidOperationException("Could not start an X server (Xvfb) for the program.");
+            }
+
+            return StartNow(environment, args, display, release);
         }
         catch
         {
+            display?.Dispose();
             release();
             throw;
         }
@@ -99,7 +108,7 @@ public static class DesktopProgram
         return () => running.Release(places);
     }
 
-    private static RunningProgram StartNow(IReadOnlyDictionary<string, string?> environment, string[] args, Action release)
+    private static RunningProgram StartNow(IReadOnlyDictionary<string, string?> environment, string[] args, PrivateDisplay? display, Action release)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
@@ -125,13 +134,19 @@ public static class DesktopProgram
             }
         }
 
+        if (display != null)
+        {
+            start.Environment["DISPLAY"] = display.Name;
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
         start.ArgumentList.Add(ProgramPath());
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
         }
 
-        return new RunningProgram(Process.Start(start) ?? throw new InvalidOperationException("The program did not start."), release);
+        return new RunningProgram(Process.Start(start) ?? throw new InvalidOperationException("The program did not start."), display, release);
     }
 }
 
@@ -140,17 +155,22 @@ public sealed class RunningProgram : IDisposable
 {
     private readonly Task<string> stdout;
     private readonly Task<string> stderr;
+    private readonly PrivateDisplay? display;
     private Action? release;
 
-    public RunningProgram(Process process, Action? release = null)
+    public RunningProgram(Process process, PrivateDisplay? display = null, Action? release = null)
     {
         Process = process;
+        this.display = display;
         this.release = release;
         stdout = process.StandardOutput.ReadToEndAsync();
         stderr = process.StandardError.ReadToEndAsync();
     }
 
     public Process Process { get; }
+
+    /// <summary>The display the program's window is on; null for the one these tests run on.</summary>
+    public string? Display => display?.Name;
 
     /// <summary>Waits for the program to end (stopping it after <paramref name="timeout"/>) and returns its exit code and output.</summary>
     public (int ExitCode, string Output) Finish(TimeSpan timeout)
@@ -172,6 +192,11 @@ public sealed class RunningProgram : IDisposable
         }
 
         Process.Dispose();
-        Interlocked.Exchange(ref release, null)?.Invoke();
+        var last = Interlocked.Exchange(ref release, null);
+        if (last != null)
+        {
+            display?.Dispose();
+            last();
+        }
     }
 }

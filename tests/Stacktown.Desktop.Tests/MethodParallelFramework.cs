@@ -9,7 +9,7 @@ namespace Stacktown.Desktop.Tests;
 /// <summary>
 /// Runs the test methods of a class side by side as well as the classes: a window test spends its time
 /// waiting for its own program, and most of them sit in one class. A collection that disables
-/// parallelization (<see cref="WindowSystemInput"/>) keeps its methods one after another.
+/// parallelization keeps its methods one after another.
 /// </summary>
 public sealed class MethodParallelFramework : XunitTestFramework
 {

@@ -3,7 +3,6 @@ using Stacktown.Game;
 namespace Stacktown.Desktop.Tests;
 
 /// <summary>Taps through the window system, whose press and release reach the window between two frames.</summary>
-[Collection(nameof(WindowSystemInput))]
 public sealed class QuickTapTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "stacktown-tap", Guid.NewGuid().ToString("N"));

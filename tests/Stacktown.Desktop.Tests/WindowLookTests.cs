@@ -36,7 +36,7 @@ public sealed class WindowLookTests : IDisposable
             while (icons.Count == 0 && !running.Process.HasExited && DateTime.UtcNow < until)
             {
                 Thread.Sleep(100);
-                icons = X11Icons.OfProcess(running.Process.Id);
+                icons = X11Icons.OfProcess(running.Process.Id, running.Display);
             }
         }
 

@@ -17,13 +17,16 @@ public static partial class X11Icons
     private const int Success = 0;
     private static readonly IntPtr anyPropertyType = IntPtr.Zero;
 
-    /// <summary>The icons of the first window whose _NET_WM_PID is <paramref name="pid"/>; empty when there is none yet.</summary>
-    public static List<X11Icon> OfProcess(int pid)
+    /// <summary>
+    /// The icons of the first window whose _NET_WM_PID is <paramref name="pid"/>, on <paramref name="displayName"/>
+    /// (null: DISPLAY); empty when there is none yet.
+    /// </summary>
+    public static List<X11Icon> OfProcess(int pid, string? displayName = null)
     {
-        var display = XOpenDisplay(null);
+        var display = XOpenDisplay(displayName);
         if (display == IntPtr.Zero)
         {
-            throw new InvalidOperationException("Could not open the X display " + Environment.GetEnvironmentVariable("DISPLAY"));
+            throw new InvalidOperationException("Could not open the X display " + (displayName ?? Environment.GetEnvironmentVariable("DISPLAY")));
         }
 
         try
