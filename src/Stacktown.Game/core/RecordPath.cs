@@ -27,4 +27,7 @@ public sealed class RecordPath
 
         return path;
     }
+
+    /// <summary>The record's whole file name, as the lines about it name it.</summary>
+    public string FileFor(Guid id) => SaveManager.DataFolder + SaveManager.SAVE_DATA_PATH + For(id);
 }

@@ -140,6 +140,7 @@ public sealed class InventoryManager : Component, IManager, ISaveable, IUpgradab
                 inventoryCapacity = CapacityAt(currentLevel);
             }
 
+            ClampToCapacity();
             return;
         }
 
@@ -157,6 +158,30 @@ public sealed class InventoryManager : Component, IManager, ISaveable, IUpgradab
         }
 
         Save();
+    }
+
+    /// <summary>
+    /// A record edited to hold more ore than the capacity keeps the capacity's worth, with one line naming the
+    /// file; the next save writes what is kept. Coins have no limit.
+    /// </summary>
+    private void ClampToCapacity()
+    {
+        string? found = null;
+        foreach (var (type, data) in resources)
+        {
+            if (type == ResourceType.Coins || !(data.CurrentResourceCount > inventoryCapacity))
+            {
+                continue;
+            }
+
+            found = (found == null ? "" : found + ", ") + type + " " + data.CurrentResourceCount.ToString();
+            data.SetResource(inventoryCapacity);
+        }
+
+        if (found != null)
+        {
+            Log.Warning($"The inventory record {savePath.FileFor(uniqueID)} held {found}, above the capacity of {inventoryCapacity}; kept {inventoryCapacity}");
+        }
     }
 
     public void Save()

@@ -237,7 +237,7 @@ public abstract class ProducerStore<TSave> : Component, IInteractable, IUpgradab
     {
         if (StoredResources.Clamp(gatheredResources, resourceCapacity, out var report))
         {
-            Log.Error($"The {Kind} record {SavePath} held {report}; clamped to 0 … capacity");
+            Log.Error($"The {Kind} record {savePath.FileFor(uniqueID)} held {report}; clamped to 0 … capacity");
             Save();
         }
     }

@@ -183,7 +183,7 @@ public sealed class HiringAgency : Component, IInteractable, ISaveable, IUpgrada
             hiredAgents = Math.Max(0, loaded.hiredAgents);
             if (hiredAgents > amountOfAvailabeAgents)
             {
-                Log.Error($"The hiring agency's record holds {hiredAgents} workers; {amountOfAvailabeAgents} is the most there can be.");
+                Log.Warning($"The hiring agency's record {savePath.FileFor(uniqueID)} holds {hiredAgents} workers; {amountOfAvailabeAgents} is the most there can be.");
                 hiredAgents = amountOfAvailabeAgents;
             }
 

@@ -25,7 +25,7 @@ public sealed class BadRecordTests : IDisposable
         (ConstructionBuilder.FileSuffix, typeof(ConstructionBuilder), "C C C C C C C C C C C R C C C"),
         (TileBuilder.FileSuffix, typeof(TileBuilder), "C C C C C C A R R A C R C C C"),
         (ResourceField.FileSuffix, typeof(ResourceField), "C C C C C A A A A A C R C C C"),
-        (HiringAgency.FileSuffix, typeof(HiringAgency), "C C C C C C C C R A C R C C C"),
+        (HiringAgency.FileSuffix, typeof(HiringAgency), "C C C C C C C C R R C R C C C"),
         (OfflineManager.FileSuffix, typeof(OfflineManager), "C C C C C A A A A A C R C C C"),
         (OnboardingManager.FileSuffix, typeof(OnboardingManager), "C C C C C A A A A A C R C C C"),
         (AutoGatherer.FileSuffix, typeof(AutoGatherer), "C C C C C C C C C C C R C C C"),

@@ -129,6 +129,40 @@ public sealed class InventoryTests : IDisposable
         Assert.True(capacity > GameAssets.InventoryCapacity);
     }
 
+    [Theory]
+    [InlineData(100, 4, 1)] // 100 × 1000⁴ at capacity 100: the edit of the report
+    [InlineData(100.5, 0, 1)]
+    [InlineData(100, 0, 0)] // exactly full is not an edit
+    [InlineData(12, 0, 0)]
+    public void OreAboveTheCapacityInTheRecordIsBroughtDownToItWithOneLineNamingTheFile(double coefficient, int magnitude, int lines)
+    {
+        StartGame();
+        var file = session!.SaveFile(SaveManager.GAME_DATA, InventoryManager.Active!.uniqueID, InventoryManager.FileSuffix);
+        var capacity = InventoryManager.Active.inventoryCapacity.ToDouble();
+        Assert.Equal(100, capacity);
+        session.Dispose();
+        session = null;
+        var edited = new InventoryManager.InventorySave
+        {
+            savedResource = { new Resource(ResourceType.Coins, new LargeAmount(5, 6)), new Resource(ResourceType.Ore, new LargeAmount(coefficient, magnitude)) },
+        };
+        File.WriteAllText(file, JsonSerializer.Serialize(edited, SaveJson.Options));
+
+        var inventory = StartGame();
+
+        var ore = new LargeAmount(coefficient, magnitude).ToDouble();
+        Assert.Equal(Math.Min(ore, capacity), inventory.GetResource(ResourceType.Ore).CurrentResourceCount.ToDouble());
+        Assert.Equal(new LargeAmount(5, 6), inventory.GetResource(ResourceType.Coins).CurrentResourceCount);
+        var about = session!.Host.Log.Lines.Where(l => l.Level != LogLevel.Info && l.Text.Contains(file, StringComparison.Ordinal)).ToList();
+        Assert.Equal(lines, about.Count);
+        Assert.All(about, l => Assert.Equal(LogLevel.Warning, l.Level));
+
+        // The periodic save writes what is kept.
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        var saved = doc.RootElement.GetProperty("savedResource")[1].GetProperty("amount");
+        Assert.Equal(Math.Min(ore, capacity), new LargeAmount(saved.GetProperty("coefficient").GetDouble(), saved.GetProperty("magnitude").GetInt32()).ToDouble());
+    }
+
     [Fact]
     public void ThePeriodicSaveWritesChangesOnlyAndRetriesAFailedWrite()
     {

@@ -144,5 +144,16 @@ public sealed class HiringAgencyTests
         Assert.Equal(expected, second.Agency.hiredAgents);
         Assert.Equal(expected, second.Agency.spawnedAgents.Count);
         Assert.All(second.Agency.spawnedAgents, a => Assert.Equal(0, AgentWorld.Load(a)));
+
+        // Too many workers is said in one line that names the file, as every other record's line does.
+        var lines = second.Host.Log.Lines.Where(l => l.Level != LogLevel.Info && l.Text.Contains("hiring agency", StringComparison.Ordinal)).ToList();
+        if (recorded > AgencyContent.WorkerCap)
+        {
+            Assert.Contains(RecordPath(folder.Path, second.Agency), Assert.Single(lines).Text);
+        }
+        else
+        {
+            Assert.Empty(lines);
+        }
     }
 }
