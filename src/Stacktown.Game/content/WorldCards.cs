@@ -59,6 +59,24 @@ public static class WorldCards
         var panel = card.Canvas.AddComponent<StorageUi>();
         panel.storrage = storage;
         panel.storedOreAmountText = card.Text;
+
+        // Under the panel while the storage is full: what stops the workers is said where the player looks.
+        var note = card.Canvas.CreateChild("Full Note");
+        note.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(320, 50));
+        var notePanel = note.AddComponent<Image>();
+        notePanel.Shape = ImageShape.RoundedRectangle;
+        notePanel.CornerRadius = 22f;
+        notePanel.Color = Palette.PanelWhite;
+        var textObj = note.CreateChild("Text");
+        textObj.AddComponent<RectTransform>().Stretch(left: 10, right: 10);
+        var text = textObj.AddComponent<Text>();
+        text.FontSize = 30f;
+        text.Bold = true;
+        text.Color = Palette.Roof;
+        text.FitWidth = true;
+        panel.fullNote = note;
+        panel.fullText = text;
+        note.SetActive(false);
         return panel;
     }
 
