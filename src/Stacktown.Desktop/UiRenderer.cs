@@ -185,6 +185,7 @@ public sealed class UiRenderer : IDisposable
 
         var uiScale = Canvas.ScreenScale(screenSize) * interfaceScale;
         var shift = FitShift(card, screenSize, WorldCardEdgeMargin * uiScale, WorldCardTopBand * uiScale);
+        shift = ClearOfCounters(card, shift, uiScale);
         for (var g = 0; g < graphics.Count; g++)
         {
             var graphic = graphics[g];
@@ -213,6 +214,26 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Window pixels per canvas pixel at a depth: cards shrink with distance but stop growing near the camera, so a close one never swamps the view.</summary>
     private static float CardScale(Vector2 screenSize, float tan, float unitsPerPixel, float depth, float max) =>
         MathF.Min(screenSize.Y / (2f * tan * depth) * unitsPerPixel, max);
+
+    /// <summary>
+    /// The coin and ore counters stand below the top band at the left: a card that would lie under them moves
+    /// below them or to their right, whichever is the shorter way.
+    /// </summary>
+    public static Vector2 ClearOfCounters(Rect card, Vector2 shift, float uiScale)
+    {
+        var right = (Stacktown.Game.HudFactory.CounterLeft + Stacktown.Game.HudFactory.CounterWidth + WorldCardEdgeMargin) * uiScale;
+        var bottom = (Stacktown.Game.HudFactory.CountersBottom + WorldCardEdgeMargin) * uiScale;
+        var x = card.X + shift.X;
+        var y = card.Y + shift.Y;
+        if (x >= right || y >= bottom)
+        {
+            return shift;
+        }
+
+        var toRight = right - x;
+        var down = bottom - y;
+        return toRight <= down ? new Vector2(shift.X + toRight, shift.Y) : new Vector2(shift.X, shift.Y + down);
+    }
 
     /// <summary>
     /// How far a rectangle must move to lie inside the window, <paramref name="margin"/> from the edges and

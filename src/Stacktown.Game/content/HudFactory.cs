@@ -137,6 +137,9 @@ public static class HudFactory
     public const float CounterLeft = 20f;
     public const float CounterWidth = 200f;
 
+    /// <summary>The bottom of the lower counter, in reference pixels from the top.</summary>
+    public const float CountersBottom = 84f + 54f;
+
     private static (RectTransform Icon, Text Text) Counter(SceneObject canvas, string name, Sprite sprite, float top)
     {
         var pill = canvas.CreateChild(name + "Counter");
