@@ -133,7 +133,7 @@ public sealed class DesktopApp : IDisposable
                 sceneMs = FrameStats.Ms(sceneStart, FrameStats.Now);
                 antialiasing.EndScene();
                 ui.Draw(host);
-                overlay.Draw(stats);
+                overlay.Draw(stats, Stacktown.Engine.UI.UiSystem.Of(host).InterfaceScale);
                 Raylib.SetMouseCursor(UiRenderer.CursorWanted(host) ? MouseCursor.PointingHand : MouseCursor.Default);
             }
 

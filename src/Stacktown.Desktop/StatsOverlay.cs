@@ -14,7 +14,8 @@ internal sealed class StatsOverlay
     /// <summary>How the window draws (antialiasing and renderer), shown under the figures.</summary>
     public string Setup { get; set; } = "";
 
-    public void Draw(FrameStats stats)
+    /// <summary>Draws the panel; <paramref name="interfaceScale"/> is the player's, which its text follows like every other.</summary>
+    public void Draw(FrameStats stats, float interfaceScale)
     {
         if (!Visible)
         {
@@ -33,7 +34,7 @@ internal sealed class StatsOverlay
         }
 
         var h = Raylib.GetScreenHeight();
-        var size = Math.Max(14, h / 40);
+        var size = Math.Max(14, (int)MathF.Round(h / 40 * interfaceScale));
         var x = Raylib.GetScreenWidth() - size * 17;
         var y = size;
         Raylib.DrawRectangle(x - size / 2, y - size / 2, size * 17, size * 7, new Color(20, 24, 28, 200));
