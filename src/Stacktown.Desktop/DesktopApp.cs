@@ -76,28 +76,26 @@ public sealed class DesktopApp : IDisposable
         audio.Open(options.Verbose);
         StartGame();
 
-        // Focus counts as lost only once the window has had it: a window that is still being mapped when the
-        // first frames run is not "behind another window", and must not open the pause menu.
-        var focused = false;
-        var hadFocus = false;
+        var focus = new FocusWatch(scripted: options.Frames != null || options.Seconds != null);
         var frame = 0;
         while (!Raylib.WindowShouldClose())
         {
             var host = this.host!;
             var input = this.input!;
-            var nowFocused = Raylib.IsWindowFocused();
-            if (focused && !nowFocused)
+            switch (focus.Frame(Raylib.IsWindowFocused(), Raylib.GetFrameTime()))
             {
-                PauseMenu.Of(host).FocusLost();
-            }
-            else if (!focused && nowFocused && hadFocus)
-            {
-                PauseMenu.Of(host).FocusGained();
+                case FocusWatch.Change.Lost:
+                    PauseMenu.Of(host).FocusLost();
+                    break;
+                case FocusWatch.Change.LostInScript:
+                    // A run for a set number of frames or seconds must not depend on where the focus went.
+                    host.RaisePause();
+                    break;
+                case FocusWatch.Change.Gained:
+                    PauseMenu.Of(host).FocusGained();
+                    break;
             }
 
-            hadFocus |= nowFocused;
-
-            focused = nowFocused;
             var size = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
             host.Input.ScreenSize = size;
             if (size != windowSize)
