@@ -46,7 +46,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"Could not write the sound log {logPath}: {e.Message}");
+                RunLog.Warning($"Could not write the sound log {logPath}: {e.Message}");
             }
         }
     }
@@ -87,7 +87,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     }
 
     /// <summary>Opens the device and makes the sounds; false (and one information line) when there is no device.</summary>
-    public bool Open(bool verbose)
+    public bool Open()
     {
         // The library warns on a missing device; here that is an ordinary case, told in one line of our own.
         if (MayHaveDevice())
@@ -103,16 +103,13 @@ internal sealed unsafe class AudioPlayer : IDisposable
         SynthesisMs = ms;
         StartupWaitMs = FrameStats.Ms(waitStart, FrameStats.Now);
         var kinds = Enum.GetValues<SoundKind>();
-        if (verbose)
-        {
-            Console.WriteLine(FormattableString.Invariant($"Sounds made in {SynthesisMs:0} ms (start-up waited {StartupWaitMs:0} ms)"));
-        }
+        RunLog.Info(FormattableString.Invariant($"Sounds made in {SynthesisMs:0} ms (start-up waited {StartupWaitMs:0} ms)"));
 
         log?.WriteLine(FormattableString.Invariant($"synthesis {SynthesisMs:0.0} ms, start-up waited {StartupWaitMs:0.0} ms for it"));
 
         if (!device)
         {
-            Console.WriteLine(SilentLine);
+            RunLog.Notice(SilentLine);
             log?.WriteLine("no audio device");
             return false;
         }

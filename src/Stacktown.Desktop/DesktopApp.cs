@@ -43,7 +43,7 @@ public sealed class DesktopApp : IDisposable
         audio = new AudioPlayer(options.SoundLog);
 
         // The window as the player left it, unless the command line says otherwise.
-        var early = Forwarded(new Log());
+        var early = RunLog.Attach(new Log());
         GameSettings.MoveFromDataFolder(DataFolder, SettingsFolder, early);
         var saved = GameSettings.Load(SettingsFolder, early);
         var width = options.SizeGiven ? options.Width : saved.WindowWidth ?? options.Width;
@@ -51,9 +51,10 @@ public sealed class DesktopApp : IDisposable
         var mode = options.AntialiasGiven ? options.Antialias : WindowSettings.Mode(saved.Antialias);
         antialiasing = Antialiasing.OpenWindow(mode, flags, width, height, "Stacktown");
         windowOpen = true;
+        RunLog.Renderer = antialiasing.Renderer;
         if (WindowIcon.Set() == 0)
         {
-            Console.Error.WriteLine("The window icon could not be read; the window keeps the system's.");
+            RunLog.Warning("The window icon could not be read; the window keeps the system's.");
         }
 
         WindowSettings.Restore(saved, options.SizeGiven);
@@ -73,7 +74,7 @@ public sealed class DesktopApp : IDisposable
         ShowSetup();
         ui = new UiRenderer { Dump = options.UiDump != null ? new UiTextDump() : null };
         sticky = StickyMouseButtons.TryCreate();
-        audio.Open(options.Verbose);
+        audio.Open();
         StartGame();
 
         var focus = new FocusWatch(scripted: options.Frames != null || options.Seconds != null);
@@ -105,6 +106,11 @@ public sealed class DesktopApp : IDisposable
             }
 
             input.Poll(frame);
+
+            if (frame == options.FailAtFrame)
+            {
+                throw new InvalidOperationException($"The error --fail-at-frame asked for, in frame {frame}");
+            }
 
             var elapsed = options.FixedFrameTime ? 1f / 60f : Raylib.GetFrameTime();
             var updateStart = FrameStats.Now;
@@ -179,7 +185,7 @@ public sealed class DesktopApp : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"Could not write the interface texts to {options.UiDump}: {e.Message}");
+                RunLog.Warning($"Could not write the interface texts to {options.UiDump}: {e.Message}");
             }
         }
 
@@ -191,13 +197,13 @@ public sealed class DesktopApp : IDisposable
         if (CharacterMovement.Active != null && Component.IsLive(CharacterMovement.Active))
         {
             var p = CharacterMovement.Active.GetPlayerTransform.Position;
-            Console.WriteLine(FormattableString.Invariant($"Player at {p.X:0.###} {p.Y:0.###} {p.Z:0.###}"));
+            RunLog.Info(FormattableString.Invariant($"Player at {p.X:0.###} {p.Y:0.###} {p.Z:0.###}"));
             var view = Stacktown.Engine.Camera.Main;
             if (view != null)
             {
                 // Where the chest is drawn, so an automated run can find the character in its screenshot.
                 var s = view.WorldToScreenPoint(p + new Vector3(0, 1.15f, 0));
-                Console.WriteLine(FormattableString.Invariant($"Player on screen at {s.X:0} {s.Y:0}"));
+                RunLog.Info(FormattableString.Invariant($"Player on screen at {s.X:0} {s.Y:0}"));
 
                 // And the box the hub's roof covers on screen, away from the centre, so a run can check that the
                 // drawn projection matches the engine's off the axis too.
@@ -214,7 +220,7 @@ public sealed class DesktopApp : IDisposable
                         max = Vector2.Max(max, new Vector2(r.X, r.Y));
                     }
 
-                    Console.WriteLine(FormattableString.Invariant($"Hub roof on screen from {min.X:0} {min.Y:0} to {max.X:0} {max.Y:0}"));
+                    RunLog.Info(FormattableString.Invariant($"Hub roof on screen from {min.X:0} {min.Y:0} to {max.X:0} {max.Y:0}"));
                 }
             }
         }
@@ -266,7 +272,7 @@ public sealed class DesktopApp : IDisposable
         if (renderScale.FrameEnded(stats.SecondsSinceStart, antialiasing!.IsSoftware))
         {
             ShowSetup();
-            Console.WriteLine(FormattableString.Invariant(
+            RunLog.Notice(FormattableString.Invariant(
                 $"Render scale {RenderScaleBudget.Percent(renderScale.Scale)}: {renderScale.LastStretchFps:0} frames a second at the size before on {antialiasing.Renderer}"));
         }
     }
@@ -281,26 +287,9 @@ public sealed class DesktopApp : IDisposable
         {
             renderer.Shadows = ShadowsWanted(settings);
             ShowSetup();
-            Console.WriteLine(FormattableString.Invariant(
+            RunLog.Notice(FormattableString.Invariant(
                 $"Shadows off: {shadowBudget.WentOffAt:0} frames a second with them on {antialiasing!.Renderer}"));
         }
-    }
-
-    /// <summary>Sends a log's warnings and errors to the console, and its information lines with --verbose.</summary>
-    private Log Forwarded(Log log)
-    {
-        log.LineWritten += line =>
-        {
-            if (line.Level != LogLevel.Info)
-            {
-                Console.Error.WriteLine(line.Text);
-            }
-            else if (options.Verbose)
-            {
-                Console.WriteLine(line.Text);
-            }
-        };
-        return log;
     }
 
     /// <summary>A new engine on the data folder, with the game started in it.</summary>
@@ -313,7 +302,7 @@ public sealed class DesktopApp : IDisposable
             RandomSeed = options.Seed ?? Environment.TickCount,
             Clock = new SystemClock(),
         });
-        Forwarded(host.Log);
+        RunLog.Attach(host.Log);
 
         // A write waits for the disk (flushed and synced): in the window it must not hold up a frame.
         SaveManager.WriteInBackground(true);
@@ -344,11 +333,11 @@ public sealed class DesktopApp : IDisposable
         try
         {
             var aside = SaveReset.MoveAside(DataFolder, DateTime.Now);
-            Console.WriteLine(aside != null ? $"Started over; the previous saves are in {aside}" : "Started over");
+            RunLog.Notice(aside != null ? $"Started over; the previous saves are in {aside}" : "Started over");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Could not move the saves aside: {e.Message}; the game goes on with them");
+            RunLog.Warning($"Could not move the saves aside: {e.Message}; the game goes on with them");
         }
 
         StartGame();
@@ -361,19 +350,19 @@ public sealed class DesktopApp : IDisposable
         if (agency != null)
         {
             var spawn = agency.spawnPos != null ? agency.spawnPos.Transform.Position : agency.Transform.Position;
-            Console.WriteLine(FormattableString.Invariant($"Worker spawn at {spawn.X:0.###} {spawn.Y:0.###} {spawn.Z:0.###}"));
+            RunLog.Info(FormattableString.Invariant($"Worker spawn at {spawn.X:0.###} {spawn.Y:0.###} {spawn.Z:0.###}"));
             for (var i = 0; i < agency.spawnedAgents.Count; i++)
             {
                 var worker = agency.spawnedAgents[i];
                 var p = worker.Transform.Position;
-                Console.WriteLine(FormattableString.Invariant($"Worker {i} at {p.X:0.###} {p.Y:0.###} {p.Z:0.###} carrying {worker.FirstLoad.ToDouble():0.###} {worker.farmerState} walked {worker.DistanceWalked:0.#}"));
+                RunLog.Info(FormattableString.Invariant($"Worker {i} at {p.X:0.###} {p.Y:0.###} {p.Z:0.###} carrying {worker.FirstLoad.ToDouble():0.###} {worker.farmerState} walked {worker.DistanceWalked:0.#}"));
             }
         }
 
         foreach (var storage in host.Scenes.FindObjectsOfType<Storage>())
         {
             var held = storage.gatheredResources.Count > 0 ? storage.gatheredResources[0].amount.ToDouble() : 0;
-            Console.WriteLine(FormattableString.Invariant($"Storage holds {held:0.###}"));
+            RunLog.Info(FormattableString.Invariant($"Storage holds {held:0.###}"));
         }
     }
 
@@ -388,12 +377,12 @@ public sealed class DesktopApp : IDisposable
             }
 
             File.WriteAllText(path, stats.ReportJson() + "\n");
-            Console.WriteLine(FormattableString.Invariant($"First frame {stats.FirstFrameMs ?? 0:0} ms after start; antialiasing {antialiasing?.Mode}, shadows {(renderer?.Shadows == true ? "on" : "off")} on {antialiasing?.Renderer}"));
-            Console.WriteLine("Scene submission on the CPU (ms): " + stats.SceneSubmitSummary());
+            RunLog.Info(FormattableString.Invariant($"First frame {stats.FirstFrameMs ?? 0:0} ms after start; antialiasing {antialiasing?.Mode}, shadows {(renderer?.Shadows == true ? "on" : "off")} on {antialiasing?.Renderer}"));
+            RunLog.Info("Scene submission on the CPU (ms): " + stats.SceneSubmitSummary());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Could not write the report {path}: {e.Message}");
+            RunLog.Warning($"Could not write the report {path}: {e.Message}");
         }
     }
 

@@ -20,7 +20,7 @@ internal static class Screenshot
         {
             if (!Raylib.ExportImage(image, path))
             {
-                Console.Error.WriteLine($"Could not write the screenshot {path}");
+                RunLog.Warning($"Could not write the screenshot {path}");
             }
         }
         finally

@@ -17,8 +17,18 @@ internal static unsafe class WindowLibraryLog
     private static bool holding;
     private static bool installed;
 
-    /// <summary>Where the library's lines go outside the window's opening; the error stream by default.</summary>
-    public static Action<TraceLogLevel, string> Sink { get; set; } = (level, text) => Console.Error.WriteLine($"{Prefix(level)}{text}");
+    /// <summary>Where the library's lines go outside the window's opening: the run's log, as warnings and errors.</summary>
+    public static Action<TraceLogLevel, string> Sink { get; set; } = (level, text) =>
+    {
+        if (level >= TraceLogLevel.Error)
+        {
+            RunLog.Error(text);
+        }
+        else
+        {
+            RunLog.Warning(text);
+        }
+    };
 
     public static void Install()
     {
@@ -75,13 +85,6 @@ internal static unsafe class WindowLibraryLog
         line.Contains("Error: 65543 ", StringComparison.Ordinal) ||
         line.Contains("Error: 65545 ", StringComparison.Ordinal) ||
         line.Contains("Error: 65550 ", StringComparison.Ordinal);
-
-    private static string Prefix(TraceLogLevel level) => level switch
-    {
-        TraceLogLevel.Error or TraceLogLevel.Fatal => "ERROR: ",
-        TraceLogLevel.Warning => "WARNING: ",
-        _ => "",
-    };
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void Received(int level, sbyte* text, sbyte* args)

@@ -92,4 +92,60 @@ public sealed class DesktopOptionsTests
 
         Assert.Contains(args[0], e.Message);
     }
+
+    private static string Flat(string text) => System.Text.RegularExpressions.Regex.Replace(text, @"\s+", " ");
+
+    [Fact]
+    public void EveryAcceptedOptionIsInTheHelpWithItsDescriptionAndItsExampleParses()
+    {
+        var help = Flat(DesktopOptions.Usage);
+        foreach (var option in DesktopOptions.Table)
+        {
+            Assert.False(string.IsNullOrWhiteSpace(option.Help), option.Name + " has no description");
+            Assert.Contains(" " + option.Name + (option.Value != null ? " " + option.Value : ""), help);
+            Assert.Contains(Flat(option.Help), help);
+            foreach (var alias in option.Aliases)
+            {
+                Assert.Contains(alias, help);
+                DesktopOptions.Parse(new[] { alias });
+            }
+
+            // The table is the parser: each name is taken, with a value where it wants one.
+            Assert.Equal(option.Value != null, option.Example != null);
+            DesktopOptions.Parse(option.Example != null ? new[] { option.Name, option.Example } : new[] { option.Name });
+        }
+
+        Assert.Equal(DesktopOptions.Table.Count, DesktopOptions.Table.Select(o => o.Name).Distinct().Count());
+    }
+
+    [Fact]
+    public void EveryOptionIsDocumentedInTheReadme()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "README.md")))
+        {
+            dir = dir.Parent;
+        }
+
+        var readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md"));
+        foreach (var option in DesktopOptions.Table)
+        {
+            Assert.True(System.Text.RegularExpressions.Regex.IsMatch(readme, "`" + option.Name + "[ `]"), option.Name + " is not in the README");
+        }
+    }
+
+    [Theory]
+    [InlineData("--press", "Digit1@4,Digit2@5", "Digit1@4;Digit2@5")]
+    [InlineData("--click-action", "1.5,4", "1.5;4")]
+    [InlineData("--tap-action", "2,3", "2;3")]
+    public void ListsTakeSemicolonsAndTheCommasScriptsUsedBefore(string option, string old, string now)
+    {
+        var before = DesktopOptions.Parse(new[] { option, old });
+        var after = DesktopOptions.Parse(new[] { option, now });
+
+        Assert.Equal(2, before.Presses.Count + before.ClickActions.Count + before.TapActions.Count);
+        Assert.Equal(before.Presses, after.Presses);
+        Assert.Equal(before.ClickActions, after.ClickActions);
+        Assert.Equal(before.TapActions, after.TapActions);
+    }
 }

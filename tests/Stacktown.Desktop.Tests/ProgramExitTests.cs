@@ -15,6 +15,28 @@ public sealed class ProgramExitTests
         Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void VersionPrintsTheBuildsVersionAndHelpTheTable()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Directory.Build.props")))
+        {
+            dir = dir.Parent;
+        }
+
+        var props = File.ReadAllText(Path.Combine(dir!.FullName, "Directory.Build.props"));
+        var version = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.NotEmpty(version);
+
+        var (exit, output) = DesktopProgram.Run(TimeSpan.FromMinutes(1), "--version");
+        Assert.True(exit == 0, $"exit code {exit}\n{output}");
+        Assert.Equal("Stacktown " + version, output.Trim());
+
+        (exit, output) = DesktopProgram.Run(TimeSpan.FromMinutes(1), "--help");
+        Assert.True(exit == 0, $"exit code {exit}\n{output}");
+        Assert.Equal(DesktopOptions.Usage.Trim(), output.Trim());
+    }
+
     public static TheoryData<string, string, string?, string> WithoutAWindow => new()
     {
         { "DISPLAY", "", null, "there is no display" },

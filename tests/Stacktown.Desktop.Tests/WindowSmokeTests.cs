@@ -29,7 +29,8 @@ public sealed class WindowSmokeTests : IDisposable
     private (int ExitCode, string Output) RunWindow(string screenshot, params string[] extra)
     {
         Assert.True(DesktopProgram.HasDisplay, "There is no display: run the tests with ./test.sh, which starts Xvfb when needed.");
-        var args = new List<string> { "--data-dir", DataDir, "--frames", "300", "--fixed-frame-time", "--screenshot", screenshot };
+        // Verbose: the exit lines these tests read (where the character and the hub's roof ended) are information lines.
+        var args = new List<string> { "--data-dir", DataDir, "--frames", "300", "--fixed-frame-time", "--screenshot", screenshot, "--verbose" };
         args.AddRange(extra);
         return DesktopProgram.Run(TimeSpan.FromMinutes(3), args.ToArray());
     }
@@ -205,7 +206,7 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(DesktopProgram.HasDisplay, "There is no display: run the tests with ./test.sh, which starts Xvfb when needed.");
         float WalkedZ(params string[] timing)
         {
-            var args = new List<string> { "--data-dir", Path.Combine(folder, timing[0].TrimStart('-')), "--moves", "0,1,1.5" };
+            var args = new List<string> { "--data-dir", Path.Combine(folder, timing[0].TrimStart('-')), "--moves", "0,1,1.5", "--verbose" };
             args.AddRange(timing);
             var (exit, output) = DesktopProgram.Run(TimeSpan.FromMinutes(3), args.ToArray());
             Assert.True(exit == 0, $"exit code {exit}\n{output}");
@@ -303,7 +304,7 @@ public sealed class WindowSmokeTests : IDisposable
         var shot = Path.Combine(folder, "workers.png");
 
         // Twenty seconds of play while the character walks round the site in the middle and over the bridge.
-        var (exit, output) = DesktopProgram.Run(TimeSpan.FromMinutes(4), "--data-dir", DataDir, "--frames", "1200", "--fixed-frame-time",
+        var (exit, output) = DesktopProgram.Run(TimeSpan.FromMinutes(4), "--data-dir", DataDir, "--frames", "1200", "--fixed-frame-time", "--verbose",
             "--moves", "0,1,1.1;1,0,0.3;0,1,1.2;-1,0,0.3;0,1,1.6", "--screenshot", shot);
 
         Assert.True(exit == 0, $"exit code {exit}\n{output}");
