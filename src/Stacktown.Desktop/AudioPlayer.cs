@@ -13,7 +13,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
 {
     public const string SilentLine = "No audio device: the game runs without sound.";
 
-    private readonly StreamWriter? log;
+    private StreamWriter? log;
+    private string? logPath;
     private Sounds? sounds;
     private GameHost? host;
     private Sound[]? bases;
@@ -43,8 +44,9 @@ internal sealed unsafe class AudioPlayer : IDisposable
                 }
 
                 log = new StreamWriter(logPath, append: false);
+                this.logPath = logPath;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (AppData.IsFileSystemRefusal(e))
             {
                 RunLog.Warning($"Could not write the sound log {logPath}: {e.Message}");
             }
@@ -105,12 +107,12 @@ internal sealed unsafe class AudioPlayer : IDisposable
         var kinds = Enum.GetValues<SoundKind>();
         RunLog.Info(FormattableString.Invariant($"Sounds made in {SynthesisMs:0} ms (start-up waited {StartupWaitMs:0} ms)"));
 
-        log?.WriteLine(FormattableString.Invariant($"synthesis {SynthesisMs:0.0} ms, start-up waited {StartupWaitMs:0.0} ms for it"));
+        LogLine(FormattableString.Invariant($"synthesis {SynthesisMs:0.0} ms, start-up waited {StartupWaitMs:0.0} ms for it"));
 
         if (!device)
         {
             RunLog.Notice(SilentLine);
-            log?.WriteLine("no audio device");
+            LogLine("no audio device");
             return false;
         }
 
@@ -192,7 +194,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
         if (wanted != musicWanted)
         {
             musicWanted = wanted;
-            log?.WriteLine(FormattableString.Invariant($"{host.Time.FrameCount} music {(wanted ? "plays" : "stops")} (loop of {SoundSynth.MusicSeconds} s, volume {volume:0.00})"));
+            LogLine(FormattableString.Invariant($"{host.Time.FrameCount} music {(wanted ? "plays" : "stops")} (loop of {SoundSynth.MusicSeconds} s, volume {volume:0.00})"));
         }
 
         if (!device || !musicLoaded)
@@ -221,7 +223,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     private void OnPlayed(SoundPlay play)
     {
         var volume = sounds!.EffectiveEffectsVolume * play.Volume;
-        log?.WriteLine(FormattableString.Invariant($"{play.Frame} {play.Kind} pitch {play.Pitch:0.000} volume {volume:0.00}"));
+        LogLine(FormattableString.Invariant($"{play.Frame} {play.Kind} pitch {play.Pitch:0.000} volume {volume:0.00}"));
         if (!device || voices == null || nextVoice == null || volume <= 0f)
         {
             return;
@@ -295,6 +297,49 @@ internal sealed unsafe class AudioPlayer : IDisposable
             musicBytes = null;
         }
 
-        log?.Dispose();
+        try
+        {
+            log?.Dispose();
+        }
+        catch (Exception e) when (AppData.IsFileSystemRefusal(e))
+        {
+            LogFailed(e);
+        }
+    }
+
+    /// <summary>A line of the sound log; a log that can no longer be written is given up with one warning, the game plays on.</summary>
+    private void LogLine(string line)
+    {
+        if (log == null)
+        {
+            return;
+        }
+
+        try
+        {
+            log.WriteLine(line);
+        }
+        catch (Exception e) when (AppData.IsFileSystemRefusal(e))
+        {
+            LogFailed(e);
+        }
+    }
+
+    private void LogFailed(Exception e)
+    {
+        var failed = log;
+        log = null;
+        if (failed != null)
+        {
+            RunLog.Warning($"Could not write the sound log {logPath}: {e.Message}");
+            try
+            {
+                // Its buffer cannot be written either: the file is closed without it.
+                failed.BaseStream.Dispose();
+            }
+            catch (Exception ignored) when (AppData.IsFileSystemRefusal(ignored))
+            {
+            }
+        }
     }
 }

@@ -183,7 +183,7 @@ public sealed class DesktopApp : IDisposable
             {
                 ui.Dump.Write(options.UiDump);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (AppData.IsFileSystemRefusal(e))
             {
                 RunLog.Warning($"Could not write the interface texts to {options.UiDump}: {e.Message}");
             }
@@ -380,7 +380,7 @@ public sealed class DesktopApp : IDisposable
             RunLog.Info(FormattableString.Invariant($"First frame {stats.FirstFrameMs ?? 0:0} ms after start; antialiasing {antialiasing?.Mode}, shadows {(renderer?.Shadows == true ? "on" : "off")} on {antialiasing?.Renderer}"));
             RunLog.Info("Scene submission on the CPU (ms): " + stats.SceneSubmitSummary());
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (AppData.IsFileSystemRefusal(e))
         {
             RunLog.Warning($"Could not write the report {path}: {e.Message}");
         }

@@ -4,13 +4,24 @@ namespace Stacktown.Desktop;
 
 internal static class Screenshot
 {
-    /// <summary>Writes the frame drawn so far as a PNG (call before the buffers are swapped).</summary>
+    /// <summary>
+    /// Writes the frame drawn so far as a PNG (call before the buffers are swapped). A picture that cannot be
+    /// written is one warning, with the window library's reason; the game is not stopped by it.
+    /// </summary>
     public static void Save(string path)
     {
-        var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder))
+        try
         {
-            Directory.CreateDirectory(folder);
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception e) when (Stacktown.Engine.AppData.IsFileSystemRefusal(e))
+        {
+            RunLog.Warning($"Could not write the screenshot {path}: {e.Message}");
+            return;
         }
 
         // Shapes and text are batched; flush them so the picture holds everything drawn so far.
@@ -18,9 +29,13 @@ internal static class Screenshot
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, path))
+            WindowLibraryLog.HoldBack(opening: false);
+            var written = Raylib.ExportImage(image, path);
+            var said = WindowLibraryLog.Release(pass: written);
+            if (!written)
             {
-                RunLog.Warning($"Could not write the screenshot {path}");
+                var reason = said.Count > 0 ? $" ({said[0].Trim()})" : "";
+                RunLog.Warning($"Could not write the screenshot {path}{reason}");
             }
         }
         finally

@@ -34,12 +34,28 @@ public sealed class UiTextDump
         }
 
         var temp = path + ".tmp";
-        using (var stream = File.Create(temp))
+        try
         {
-            JsonSerializer.Serialize(stream, entries, new JsonSerializerOptions { WriteIndented = true });
-        }
+            using (var stream = File.Create(temp))
+            {
+                JsonSerializer.Serialize(stream, entries, new JsonSerializerOptions { WriteIndented = true });
+            }
 
-        File.Move(temp, path, overwrite: true);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception e) when (Stacktown.Engine.AppData.IsFileSystemRefusal(e))
+            {
+                // The scratch copy is only ever a half-written dump; the first error is the one to tell.
+            }
+
+            throw;
+        }
     }
 
     public readonly record struct Entry(

@@ -15,6 +15,7 @@ internal static unsafe class WindowLibraryLog
     private static readonly object gate = new();
     private static readonly List<string> heldBack = new();
     private static bool holding;
+    private static bool opening;
     private static bool installed;
 
     /// <summary>Where the library's lines go outside the window's opening: the run's log, as warnings and errors.</summary>
@@ -39,12 +40,13 @@ internal static unsafe class WindowLibraryLog
         }
     }
 
-    /// <summary>From now on the library's lines are kept, not passed on.</summary>
-    public static void HoldBack()
+    /// <summary>From now on the library's lines are kept, not passed on; <paramref name="opening"/>: while the window opens.</summary>
+    public static void HoldBack(bool opening = true)
     {
         lock (gate)
         {
             holding = true;
+            WindowLibraryLog.opening = opening;
             heldBack.Clear();
         }
     }
@@ -98,7 +100,7 @@ internal static unsafe class WindowLibraryLog
                 if (holding)
                 {
                     heldBack.Add(line);
-                    if (!IsOpeningFailure(line))
+                    if (!opening || !IsOpeningFailure(line))
                     {
                         return;
                     }

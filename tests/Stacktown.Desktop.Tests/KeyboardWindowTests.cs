@@ -30,7 +30,8 @@ public sealed class KeyboardWindowTests : IDisposable
     private static (int Exit, string Output) Run(string data, int frames, params string[] extra)
     {
         Assert.True(DesktopProgram.HasDisplay, "There is no display: run the tests with ./test.sh, which starts Xvfb when needed.");
-        var args = new List<string> { "--data-dir", data, "--fixed-frame-time", "--seed", "5", "--frames", frames.ToString(CultureInfo.InvariantCulture) };
+        // Verbose: where the character ended is an information line.
+        var args = new List<string> { "--data-dir", data, "--fixed-frame-time", "--seed", "5", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--verbose" };
         args.AddRange(extra);
         var (exit, output) = DesktopProgram.Run(TimeSpan.FromMinutes(3), args.ToArray());
         Assert.True(exit == 0, output);
