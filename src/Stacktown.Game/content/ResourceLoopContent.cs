@@ -35,7 +35,9 @@ public static class ResourceLoopContent
         spawner.AddComponent<ResourceSpawner>().orePrefab = ChunkFactory.OreChunk;
 
         BuildOreField(host, "OreField", "field-start-1", FieldPosition, FieldSize, respawn: true);
-        BuildOreField(host, "OreOutcrop", "field-start-2", OutcropPosition, OutcropSize, respawn: false).gridCellSize = 1f;
+        var outcrop = BuildOreField(host, "OreOutcrop", "field-start-2", OutcropPosition, OutcropSize, respawn: false);
+        outcrop.gridCellSize = 1f;
+        IsletContent.Build(host, outcrop);
         BuildShop(host, ShopPosition);
     }
 
