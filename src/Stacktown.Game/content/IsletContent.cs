@@ -36,6 +36,7 @@ public static class IsletContent
         GameScene.BuildTile(islet, IsletCentre, Palette.GrassDark);
         var field = ResourceLoopContent.BuildOreField(host, "IsletField", "field-islet", IsletCentre, FieldSize, respawn: true);
         field.gridCellSize = 0.8f;
+        field.forWorkers = false;
         field.Transform.SetParent(root.Transform, worldPositionStays: true);
 
         // On an object of its own: the islet it switches off at start must not take the sequencer with it.

@@ -358,6 +358,7 @@ public sealed class FarmAgent : Component, IFarmer, IResourceReceiver
     {
         var found = candidates;
         Host.Scenes.FindObjectsOfType(found);
+        found.RemoveAll(static f => !f.forWorkers);
         if (found.Count != fields.Length)
         {
             fields = new ResourceField[found.Count];

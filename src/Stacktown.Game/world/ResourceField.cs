@@ -24,6 +24,9 @@ public sealed class ResourceField : Component, IInteractable, ISaveable
     public float gridCellSize = 1f;
     public float scatterFactor = 0.25f;
     public bool respawn = true;
+
+    /// <summary>Whether hired workers pick this field; a field the player has earned stays his.</summary>
+    public bool forWorkers = true;
     public float gridInsertBounds = 1f;
     public readonly List<SceneObject?> spawnedResources = new();
     public float respawnTime = 10f;
