@@ -93,6 +93,10 @@ internal sealed class SceneRenderer : IDisposable
 
     private static readonly Matrix4x4 mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
+    // How far below the horizon the sky is drawn: the water's far edge lies higher than this from any camera
+    // height in play, so below it only the water (or the clear colour, the horizon's) can show.
+    private const float SkyMargin = 10f * MathF.PI / 180f;
+
     // Just above the grass, the plots and the pads, so the shadows lie on all of them.
     private const float ShadowHeight = 0.07f;
     private static readonly RayColor shadowColor = new(20, 40, 25, 70);
@@ -143,7 +147,7 @@ internal sealed class SceneRenderer : IDisposable
 
         if (camera == null)
         {
-            DrawSky(sky, horizon);
+            DrawSky(sky, horizon, -1f);
             Rlgl.DisableDepthTest();
             return;
         }
@@ -174,7 +178,7 @@ internal sealed class SceneRenderer : IDisposable
             Submit(list, item, shadowMatrix: null);
         }
 
-        DrawSky(sky, horizon);
+        DrawSky(sky, horizon, SkyFrom(camera));
         if (Shadows)
         {
             DrawShadows(list);
@@ -361,13 +365,42 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The sky's gradient over the whole view, at the far end of the depth range and after the opaque items:
-    /// only the pixels nothing covers are filled (looking down on the islands, usually none) instead of every
-    /// pixel first and most of them again.
+    /// The lowest row of the view (in its −1…1 height) where the sky can show: a little below the horizon, as
+    /// far down as the water's far edge lies. Above 1 the sky is out of view; −1 when it cannot be told.
     /// </summary>
-    private void DrawSky(EngineColor sky, EngineColor horizon)
+    private static float SkyFrom(Stacktown.Engine.Camera camera)
+    {
+        var t = camera.Transform;
+        var level = new Vector3(t.Forward.X, 0, t.Forward.Z);
+        if (level.LengthSquared() < 1e-6f)
+        {
+            return -1f;
+        }
+
+        var below = Vector3.Normalize(level) * MathF.Cos(SkyMargin) - Vector3.UnitY * MathF.Sin(SkyMargin);
+        var ahead = Vector3.Dot(below, t.Forward);
+        if (ahead <= 1e-3f)
+        {
+            return -1f;
+        }
+
+        return Vector3.Dot(below, t.Up) / ahead / MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
+    }
+
+    /// <summary>
+    /// The sky's gradient from the row <paramref name="from"/> (−1 the bottom of the view, 1 its top) up, with the
+    /// colours the whole view's gradient has there, at the far end of the depth range and after the opaque
+    /// items: only pixels nothing covers are filled, and none at all while the camera looks down on the islands.
+    /// </summary>
+    private void DrawSky(EngineColor sky, EngineColor horizon, float from)
     {
         const float far = 0.99999f;
+        if (from >= 1f)
+        {
+            return;
+        }
+
+        from = MathF.Max(-1f, from);
         Rlgl.DrawRenderBatchActive();
         var modelview = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
@@ -377,12 +410,12 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(DrawMode.Quads);
         var top = ToRay(sky);
-        var bottom = ToRay(horizon);
+        var bottom = ToRay(EngineColor.Lerp(sky, horizon, (1f - from) * 0.5f));
         Rlgl.Color4ub(top.R, top.G, top.B, 255);
         Rlgl.Vertex3f(-1, 1, far);
         Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
-        Rlgl.Vertex3f(-1, -1, far);
-        Rlgl.Vertex3f(1, -1, far);
+        Rlgl.Vertex3f(-1, from, far);
+        Rlgl.Vertex3f(1, from, far);
         Rlgl.Color4ub(top.R, top.G, top.B, 255);
         Rlgl.Vertex3f(1, 1, far);
         Rlgl.End();
