@@ -9,6 +9,14 @@ public static class GameScene
 {
     public const float TileSize = 4f;
 
+    private static readonly Lazy<Mesh> earthBlock = new(BuildEarthBlock);
+
+    /// <summary>
+    /// The unit box of a tile's earth without the part of its top the grass covers: only a rim as wide as the
+    /// earth's overlap is left, so the islands' ground is one layer deep on screen instead of two.
+    /// </summary>
+    public static Mesh EarthBlock => earthBlock.Value;
+
     public static void Build(GameHost host, GameAssets assets)
     {
         var sun = host.CreateObject("Sun");
@@ -83,8 +91,60 @@ public static class GameScene
         var earth = tile.CreateChild("Earth", new Vector3(0, -0.5f, 0));
         earth.Transform.LocalScale = new Vector3(TileSize + EarthOverlap, 0.6f, TileSize + EarthOverlap);
         var earthRenderer = earth.AddComponent<MeshRenderer>();
-        earthRenderer.Mesh = Primitives.Cube;
+        earthRenderer.Mesh = EarthBlock;
         earthRenderer.Color = Palette.Earth;
         return tile;
+    }
+
+    private static Mesh BuildEarthBlock()
+    {
+        var box = Primitives.Box(Vector3.One, "EarthBlock");
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var triangles = new List<int>();
+
+        // The box's faces but its top (the third of six, four corners and two triangles each).
+        for (var face = 0; face < 6; face++)
+        {
+            if (face == 2)
+            {
+                continue;
+            }
+
+            var first = vertices.Count;
+            for (var k = 0; k < 4; k++)
+            {
+                vertices.Add(box.Vertices[face * 4 + k]);
+                normals.Add(box.Normals[face * 4 + k]);
+            }
+
+            for (var k = 0; k < 6; k++)
+            {
+                triangles.Add(box.Triangles[face * 6 + k] - face * 4 + first);
+            }
+        }
+
+        // The rim round the grass: where the grass's edge lies in the earth's own units.
+        var inner = TileSize * 0.5f / (TileSize + EarthOverlap);
+        void Rim(float x0, float x1, float z0, float z1)
+        {
+            var first = vertices.Count;
+            vertices.Add(new Vector3(x0, 0.5f, z0));
+            vertices.Add(new Vector3(x1, 0.5f, z0));
+            vertices.Add(new Vector3(x1, 0.5f, z1));
+            vertices.Add(new Vector3(x0, 0.5f, z1));
+            for (var k = 0; k < 4; k++)
+            {
+                normals.Add(Vector3.UnitY);
+            }
+
+            triangles.AddRange(new[] { first, first + 2, first + 1, first, first + 3, first + 2 });
+        }
+
+        Rim(-0.5f, 0.5f, inner, 0.5f);
+        Rim(-0.5f, 0.5f, -0.5f, -inner);
+        Rim(inner, 0.5f, -inner, inner);
+        Rim(-0.5f, -inner, -inner, inner);
+        return new Mesh("EarthBlock") { Vertices = vertices.ToArray(), Normals = normals.ToArray(), Triangles = triangles.ToArray() };
     }
 }
