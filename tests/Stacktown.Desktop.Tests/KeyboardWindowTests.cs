@@ -58,7 +58,7 @@ public sealed class KeyboardWindowTests : IDisposable
 
     // Through the menu with the keyboard: Esc, down to Settings, up to Controls, Walk up, the key I, and Esc
     // three times back into the game. Each arrow is held for three frames, as a player's press is.
-    private static readonly string RebindWalkUpToI = string.Join(',',
+    private static readonly string RebindWalkUpToI = string.Join(';',
         "Escape@0.2", "Down@0.5-0.55", "Enter@0.8", "Up@1.1-1.15", "Up@1.3-1.35", "Up@1.5-1.55", "Enter@1.8", "Enter@2.1", "I@2.4",
         "Escape@2.7", "Escape@2.9", "Escape@3.1");
 
@@ -67,8 +67,8 @@ public sealed class KeyboardWindowTests : IDisposable
     {
         var still = PlayerAt(Run(Path.Combine(folder, "still"), 360, "--key", RebindWalkUpToI).Output);
         var newKey = Path.Combine(folder, "new");
-        var walked = PlayerAt(Run(newKey, 360, "--key", RebindWalkUpToI + ",I@3.5-4.5").Output);
-        var oldKey = PlayerAt(Run(Path.Combine(folder, "old"), 360, "--key", RebindWalkUpToI + ",W@3.5-4.5").Output);
+        var walked = PlayerAt(Run(newKey, 360, "--key", RebindWalkUpToI + ";I@3.5-4.5").Output);
+        var oldKey = PlayerAt(Run(Path.Combine(folder, "old"), 360, "--key", RebindWalkUpToI + ";W@3.5-4.5").Output);
 
         Assert.True(Vector3.Distance(still, walked) > 2f, $"I did not walk: {still} then {walked}");
         Assert.True(Vector3.Distance(still, oldKey) < 0.01f, $"W still walks: {still} then {oldKey}");
@@ -84,7 +84,7 @@ public sealed class KeyboardWindowTests : IDisposable
 
         // Back towards the camera, then left along the hut's front onto its mat (A, with debug keys on, also
         // hands out the coins); then 1 buys the first upgrade.
-        var (_, output) = Run(data, 420, "--debug-keys", "--key", "S@0-1.05,A@1.05-2.25,Digit1@4.5", "--ui-dump", dump);
+        var (_, output) = Run(data, 420, "--debug-keys", "--key", "S@0-1.05;A@1.05-2.25;Digit1@4.5", "--ui-dump", dump);
 
         var texts = UiDumpFile.Read(dump);
         Assert.Contains(texts, t => t.Text == "Character Hub");
