@@ -70,10 +70,10 @@ public sealed class OfflineWindowTests : IDisposable
         Assert.True(exit == 0, $"exit code {exit}\n{output}");
         Assert.Contains("Saved Date " + OfflineManager.FormatTime(left), output);
 
-        // Three hours fill a first-level gatherer (it fills in 100 minutes) and three fifths of the storage.
+        // Three hours fill a first-level gatherer (every gatherer fills in 180 minutes) and three fifths of the storage.
         foreach (var gatherer in gatherers)
         {
-            Assert.Equal(100, StoredIn(gatherer));
+            Assert.Equal(GathererContent.Capacity().GetValue(1), StoredIn(gatherer), 6);
         }
 
         Assert.InRange(StoredIn(storage), 180, 182);

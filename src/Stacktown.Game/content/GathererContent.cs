@@ -29,8 +29,12 @@ public static class GathererContent
 
     public static readonly Color Metal = Color.FromHex("#5F6B78");
 
-    /// <summary>Ore a gatherer holds: 100, 270, then ×1.5 a level (405, 607, 911 …); it fills in 3 hours, at least 1 a minute.</summary>
-    public static IncrementalEquation Capacity() => StorageContent.Levels(100f, 270f, 1.5f);
+    /// <summary>
+    /// Ore a gatherer holds: 1800, 3600, then ×1.5 a level (5400, 8100 …). It fills in 3 hours, so it makes 10 ore a
+    /// minute at first, then 20, 30, 45, 67: a tenth of what the player mines by hand at the start (100 to 175 a
+    /// minute), so a few minutes away from it are worth a walk back, and a third of it by the third level.
+    /// </summary>
+    public static IncrementalEquation Capacity() => StorageContent.Levels(1800f, 3600f, 1.5f);
 
     /// <summary>Coins for the next level: 120, 300, then ×1.7 a level (510, 867, 1474 …).</summary>
     public static IncrementalEquation Cost() => StorageContent.Levels(120f, 300f, 1.7f);

@@ -76,7 +76,14 @@ public sealed class AutoGatherer : ProducerStore<AutoGatherer.AutoGathererSave>
     public static LargeAmount PerMinuteFor(LargeAmount capacity)
     {
         var rate = capacity / FillMinutes;
-        return rate.ToDouble() < MinimumPerMinute ? new LargeAmount(MinimumPerMinute) : rate;
+        var value = rate.ToDouble();
+        if (value < MinimumPerMinute)
+        {
+            return new LargeAmount(MinimumPerMinute);
+        }
+
+        // 1.8K / 180 comes out as 0.01K, which reads "10.00"; a rate a panel can show whole is made whole-numbered again.
+        return value < 1e6 ? new LargeAmount(value) : rate;
     }
 
     /// <summary>The first entry gets the first rate's production for the time away, at most up to its capacity.</summary>

@@ -74,12 +74,13 @@ public sealed class WelcomeBackCardTests : IDisposable
 
     public static TheoryData<double, double, double, string, string[], string[]> Absences() => new()
     {
-        // hours away, hub drill before, north drill before, the away line, names, amounts
-        { 0.5, 0, 0, "You were away 30 min.", new[] { "Ore drill by the hub", "Ore drill on the second island", "Storage" }, new[] { "+30 ore", "+30 ore", "+30 ore" } },
-        { 2.5, 0, 90, "You were away 2 h 30 min.", new[] { "Ore drill by the hub", "Ore drill on the second island", "Storage" }, new[] { "+100 ore, now full", "+10 ore, now full", "+150 ore" } },
-        { 1 + 1 / 3.0, 100, 25, "You were away 1 h 20 min.", new[] { "Ore drill by the hub", "Ore drill on the second island", "Storage" }, new[] { "already full", "+75 ore, now full", "+80 ore" } },
+        // hours away, hub drill before, north drill before, the away line, names, amounts. A first-level drill
+        // makes 10 ore a minute up to 1800, the storage 1 a minute up to 300.
+        { 0.5, 0, 0, "You were away 30 min.", new[] { "Ore drill by the hub", "Ore drill on the second island", "Storage" }, new[] { "+300 ore", "+300 ore", "+30 ore" } },
+        { 2.5, 0, 600, "You were away 2 h 30 min.", new[] { "Ore drill by the hub", "Ore drill on the second island", "Storage" }, new[] { "+1500 ore", "+1200 ore, now full", "+150 ore" } },
+        { 1 + 1 / 3.0, 1800, 1100, "You were away 1 h 20 min.", new[] { "Ore drill by the hub", "Ore drill on the second island", "Storage" }, new[] { "already full", "+700 ore, now full", "+80 ore" } },
         // Ten hours count as the five the offline rules credit.
-        { 10, 0, 0, "You were away 5 h or more: that is the most that counts.", new[] { "Ore drill by the hub", "Ore drill on the second island", "Storage" }, new[] { "+100 ore, now full", "+100 ore, now full", "+300 ore, now full" } },
+        { 10, 0, 0, "You were away 5 h or more: that is the most that counts.", new[] { "Ore drill by the hub", "Ore drill on the second island", "Storage" }, new[] { "+1800 ore, now full", "+1800 ore, now full", "+300 ore, now full" } },
     };
 
     [Theory]
@@ -102,7 +103,7 @@ public sealed class WelcomeBackCardTests : IDisposable
         var storage = session!.Host.Scenes.FindObjectsOfType<Storage>().Single();
         producers.Add((storage.displayName, storage.OfflineCredit));
         Assert.Equal(producers.Select(p => (p.Name, WelcomeBack.Units(p.Credit))), card.Gains.Select(g => (g.Name, g.Units)));
-        Assert.Equal(Math.Min(100, hub + Math.Min(hours, 5) * 60), Drill("gatherer-start").gatheredResources[0].amount.ToDouble(), 0);
+        Assert.Equal(Math.Min(1800, hub + Math.Min(hours, 5) * 60 * 10), Drill("gatherer-start").gatheredResources[0].amount.ToDouble(), 0);
     }
 
     [Fact]

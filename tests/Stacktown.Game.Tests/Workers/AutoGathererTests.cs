@@ -32,6 +32,7 @@ public sealed class AutoGathererTests : IDisposable
     [InlineData(90, 1, 1.0 / 60)] // the floor of 1 a minute, not 0.5
     [InlineData(180, 1, 1.0 / 60)]
     [InlineData(18000, 100, 100.0 / 60)]
+    [InlineData(1800, 10, 10.0 / 60)] // the first level of the world's drills
     public void TheRateFillsAnEmptyGathererInThreeHoursWithAFloorOfOneAMinute(double capacity, double perMinute, double perSecond)
     {
         var gatherer = world.AddGatherer("gatherer", capacity);
@@ -39,6 +40,9 @@ public sealed class AutoGathererTests : IDisposable
         Assert.Equal(capacity, gatherer.resourceCapacity[0].amount.ToDouble(), 9);
         Assert.Equal(perMinute, gatherer.resourcesGatheredPerMinute[0].amount.ToDouble(), 9);
         Assert.Equal(perSecond, gatherer.ProducedPerSecond(ResourceType.Ore).ToDouble(), 9);
+
+        // A whole rate reads whole on the panel ("10/min", not "10.00/min" from 0.01 thousand).
+        Assert.Equal(perMinute.ToString(System.Globalization.CultureInfo.InvariantCulture), gatherer.resourcesGatheredPerMinute[0].amount.ToString("F2"));
     }
 
     [Fact]

@@ -62,7 +62,7 @@ public sealed class ProducersInTheWorldTests : IDisposable
         Assert.Equal(2, gatherers.Count);
         var start = Assert.Single(gatherers, g => Vector3.Distance(Flat(g.Transform.Position), Flat(HubContent.HubPosition)) < 6f);
         Assert.Single(gatherers, g => g.Transform.Position.Z > 20f);
-        Assert.All(gatherers, g => Assert.Equal(100, g.resourceCapacity[0].amount.ToDouble()));
+        Assert.All(gatherers, g => Assert.Equal(GathererContent.Capacity().GetValue(1), g.resourceCapacity[0].amount.ToDouble()));
         Assert.All(gatherers, g => Assert.True(g.gatheredResources[0].amount.ToDouble() > 0, "the first second is made at once"));
 
         start.gatheredResources[0].amount = new LargeAmount(40);
@@ -133,7 +133,7 @@ public sealed class ProducersInTheWorldTests : IDisposable
         Start(Morning.AddHours(3));
 
         Assert.Equal(TimeSpan.FromHours(3), OfflineManager.Active!.SpanSinceLastLoggin);
-        Assert.All(Gatherers, g => Assert.Equal(100, g.gatheredResources[0].amount.ToDouble()));
+        Assert.All(Gatherers, g => Assert.Equal(g.resourceCapacity[0].amount.ToDouble(), g.gatheredResources[0].amount.ToDouble(), 6));
         Assert.Equal(300 * 3 / 5.0, Assert.Single(Storages).gatheredResources[0].amount.ToDouble(), 6);
     }
 }
