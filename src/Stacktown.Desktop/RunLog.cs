@@ -53,6 +53,16 @@ internal static class RunLog
         var folder = Path.Combine(dataFolder, FolderName);
         try
         {
+            new Stacktown.Game.SaveFiles().Probe(dataFolder);
+        }
+        catch (Exception e) when (AppData.IsFileSystemRefusal(e))
+        {
+            // The saves' one line for the folder says why nothing, this log included, can be kept there.
+            return;
+        }
+
+        try
+        {
             Directory.CreateDirectory(folder);
             Folder = folder;
             Prune(folder, RunPrefix, KeptRuns - 1);

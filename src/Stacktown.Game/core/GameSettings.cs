@@ -233,10 +233,20 @@ public sealed class GameSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Warning($"The settings could not be written to {PathIn(folder)}: {e.Message}");
+            // Settings kept with the saves in a folder that was said at start to take no files need no line of their own.
+            if (!InFolderSaidToBeUnusable(folder))
+            {
+                log?.Warning($"The settings could not be written to {PathIn(folder)}: {e.Message}");
+            }
+
             return false;
         }
     }
+
+    private static bool InFolderSaidToBeUnusable(string folder) =>
+        SaveManager.State.FolderProblem != SaveProblem.None &&
+        string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)),
+            Path.TrimEndingDirectorySeparator(Path.GetFullPath(SaveManager.DataFolder)), StringComparison.Ordinal);
 
     public string ToJson()
     {

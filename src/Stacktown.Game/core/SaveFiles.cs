@@ -39,4 +39,21 @@ public class SaveFiles
     public virtual void Replace(string source, string target) => File.Move(source, target, overwrite: true);
 
     public virtual void SyncFolder(string folder) => PosixFiles.SyncFolder(folder);
+
+    /// <summary>
+    /// Checks at start that files can be made in the folder (making it if missing): a file that is created and
+    /// removed again. Throws what the disk answers when it cannot.
+    /// </summary>
+    public virtual void Probe(string folder)
+    {
+        if (File.Exists(folder))
+        {
+            throw new IOException($"{folder} is a file", 20);
+        }
+
+        Directory.CreateDirectory(folder);
+        var probe = Path.Combine(folder, ".write-check-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        RemoveStale(probe);
+        new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose).Dispose();
+    }
 }

@@ -152,6 +152,19 @@ public sealed class SaveManager : Component, IManager
         }
 
         SaveLog?.Info(d);
+        var state = State;
+        try
+        {
+            state.Files.Probe(d);
+        }
+        catch (Exception e) when (AppData.IsFileSystemRefusal(e))
+        {
+            // One line for the folder, not one per folder and record: they all fail for this one cause.
+            state.FolderProblem = SaveProblems.ClassifyFolder(e, d);
+            SaveLog?.Error(SaveProblems.FolderLine(state.FolderProblem, d, e.Message));
+            return;
+        }
+
         string[] folders =
         {
             d + "/" + SNAPSHOT_SAVE,
@@ -514,7 +527,8 @@ public sealed class SaveManager : Component, IManager
     private static void WriteFailed(SaveStoreState state, string fileName, ReadOnlySpan<byte> bytes, Exception e)
     {
         var cause = SaveProblems.Classify(e, fileName);
-        if (state.Failed(fileName, bytes, cause, cause == SaveProblem.Other ? e.Message : cause.ToString(), Now))
+        if (state.Failed(fileName, bytes, cause, cause == SaveProblem.Other ? e.Message : cause.ToString(), Now) &&
+            cause != state.FolderProblem)
         {
             SaveLog?.Error(string.Format("Failed to write to {0} with exception {1}", fileName, e.Message));
         }

@@ -32,6 +32,12 @@ public sealed class SaveStoreState
 
     public int UnsavedCount => unsaved.Count;
 
+    /// <summary>
+    /// Why nothing could be written in the data folder when the game started, said once for the folder; a
+    /// record that fails for the same cause is then not named again. None once a write goes through.
+    /// </summary>
+    public SaveProblem FolderProblem { get; set; }
+
     /// <summary>Why progress cannot be saved right now; <see cref="SaveProblem.None"/> once every record is on disk.</summary>
     public SaveProblem Problem => NoPlace ? SaveProblem.NoPlace : unsaved.Count == 0 ? SaveProblem.None : latest;
 
@@ -111,6 +117,7 @@ public sealed class SaveStoreState
     public bool Succeeded(string fileName, ReadOnlySpan<byte> bytes)
     {
         Remember(fileName, bytes);
+        FolderProblem = SaveProblem.None;
         if (reported.Count > 0)
         {
             reported.RemoveWhere(r => r.File == fileName);
