@@ -234,7 +234,7 @@ public sealed class OfflineManager : Component, IManager, ISaveable
             }
             else if (!TryParseTime(lastLogoutTime, out _))
             {
-                check.Fail($"the saved logout time \"{lastLogoutTime}\" is not a time in the form {TimeFormat}");
+                check.Fail($"the saved logout time \"{lastLogoutTime}\" is not a UTC time in the form YYYY-MM-DDTHH:MM:SSZ");
             }
 
             if (lastSeenTime == null)
@@ -243,7 +243,7 @@ public sealed class OfflineManager : Component, IManager, ISaveable
             }
             else if (lastSeenTime.Length > 0 && !TryParseTime(lastSeenTime, out _))
             {
-                check.Fail($"the saved time last seen \"{lastSeenTime}\" is not a time in the form {TimeFormat}");
+                check.Fail($"the saved time last seen \"{lastSeenTime}\" is not a UTC time in the form YYYY-MM-DDTHH:MM:SSZ");
             }
         }
     }
