@@ -77,6 +77,27 @@ public sealed class KeyboardWindowTests : IDisposable
     }
 
     [Fact]
+    public void WithToggledWalkKeysATapStartsWalkingAndASecondTapStops()
+    {
+        Vector3 After(bool toggle, string keys)
+        {
+            var data = Path.Combine(folder, (toggle ? "toggle" : "hold") + keys.Split(';').Length);
+            Directory.CreateDirectory(data);
+            File.WriteAllText(GameSettings.PathIn(data), "{\"bindings\": {\"toggleWalk\": " + (toggle ? "true" : "false") + "}}");
+            return PlayerAt(Run(data, 200, "--key", keys).Output);
+        }
+
+        // A tap is a press and its release at once: held walking hardly moves, toggled walking goes on.
+        var held = After(false, "W@0.5");
+        var toggled = After(true, "W@0.5");
+        var stopped = After(true, "W@0.5;W@1.2");
+
+        Assert.True(Vector3.Distance(held, toggled) > 8f, $"a toggled tap walked from {held} only to {toggled}");
+        var walkedThenStopped = Vector3.Distance(held, stopped);
+        Assert.True(walkedThenStopped > 2f && walkedThenStopped < Vector3.Distance(held, toggled) / 2, $"the second tap did not stop the walk: {held}, {stopped}, {toggled}");
+    }
+
+    [Fact]
     public void TheKeyboardAloneWalksOntoTheHubMatAndBuysItsUpgrade()
     {
         var data = Path.Combine(folder, "hub");
