@@ -61,7 +61,7 @@ public sealed class WelcomeBackCard : Component
             age += Time.UnscaledDeltaTime;
             Animate();
         }
-        else if (!WasShown && ++frames == FramesBeforeShowing)
+        else if (frames < FramesBeforeShowing && ++frames == FramesBeforeShowing)
         {
             TryShow();
         }
