@@ -4,11 +4,13 @@ using Stacktown.Engine;
 namespace Stacktown.Game.Tests.World;
 
 /// <summary>
-/// The finished town, every building standing: a search over the ground the character's own body fits on
-/// (his radius, his feet, what he is kept out of) links the start to every bridge mouth, shop mat and building he
-/// works, and the character himself, steered along each path with the stick, gets there.
+/// A town at its last level, finished or with every fence still standing: a search over the ground the
+/// character's own body fits on (his radius, his feet, what he is kept out of) links the start to every
+/// bridge mouth, shop mat and building he works, and the character himself, steered along each way with
+/// the stick, gets there; the ways between neighbours need no detour.
 /// </summary>
-public sealed class OpenWalkwayTests : IClassFixture<FinishedTown>
+public abstract class OpenWalkwayTests<TTown>
+    where TTown : FinishedTown
 {
     private const int Fps = 60;
     private static readonly Vector3 Start = new(0f, 0f, -2f);
@@ -184,8 +186,14 @@ public sealed class OpenWalkwayTests : IClassFixture<FinishedTown>
     [MemberData(nameof(Goals))]
     public void EveryWalkwayFromTheStartStaysOpenWithEveryBuildingFinished(string goal)
     {
-        Assert.All(town.Sites, key => Assert.True(Host.Scenes.FindObjectsOfType<ConstructionBuilder>()
+        Assert.All(town.Sites, key => Assert.Equal(town.Finished, Host.Scenes.FindObjectsOfType<ConstructionBuilder>()
             .Single(s => s.Transform.Parent!.Object.GetComponent<PersistentId>()!.Key == "site/" + key).isUnlocked));
+        if (!town.Finished && goal is "storage" or "far shop")
+        {
+            // Their buildings bring the mats: nothing to walk to before they are built.
+            return;
+        }
+
         var (area, spot) = Goal(goal);
         var way = FindWay(Start, spot);
         Assert.True(way != null, $"no way from the start to the {goal} at {spot}");
@@ -240,5 +248,23 @@ public sealed class OpenWalkwayTests : IClassFixture<FinishedTown>
 
         var straight = Vector3.Distance(from, to);
         Assert.True(length < straight * 1.3f + 1f, $"{name}: {length:0.0} units of walking for {straight:0.0} apart");
+    }
+}
+
+/// <summary>Every building standing, every tile bought.</summary>
+public sealed class FinishedTownWalkwayTests : OpenWalkwayTests<FinishedTown>, IClassFixture<FinishedTown>
+{
+    public FinishedTownWalkwayTests(FinishedTown town)
+        : base(town)
+    {
+    }
+}
+
+/// <summary>The bridges open but nothing built or bought: the fenced tiles' fences stand and must leave every way open too.</summary>
+public sealed class UnbuiltTownWalkwayTests : OpenWalkwayTests<UnbuiltTown>, IClassFixture<UnbuiltTown>
+{
+    public UnbuiltTownWalkwayTests(UnbuiltTown town)
+        : base(town)
+    {
     }
 }
