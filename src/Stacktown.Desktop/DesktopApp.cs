@@ -392,6 +392,9 @@ public sealed class DesktopApp : IDisposable
         audio = null;
         host?.Dispose();
         host = null;
+
+        // After an error the run did not end normally: what the engine saved on its way down is written out.
+        SaveManager.WriteInBackground(false);
         ui?.Dispose();
         renderer?.Dispose();
         antialiasing?.Dispose();

@@ -61,14 +61,14 @@ public sealed class RunLogWindowTests : IDisposable
     {
         Assert.True(DesktopProgram.HasDisplay, "There is no display: run the tests with ./test.sh, which starts Xvfb when needed.");
 
-        var (exit, output) = DesktopProgram.Run(TimeSpan.FromMinutes(3), "--data-dir", DataDir, "--frames", "200", "--fail-at-frame", "40");
+        var (exit, output) = DesktopProgram.Run(TimeSpan.FromMinutes(3), "--data-dir", DataDir, "--frames", "300", "--tap-debug", "--fail-at-frame", "100");
 
         Assert.True(exit == Program.CrashExitCode, $"exit code {exit}\n{output}");
         var report = Assert.Single(Directory.GetFiles(Logs, RunLog.CrashPrefix + "*"));
         Assert.Contains(report, output, StringComparison.Ordinal);
         var text = File.ReadAllText(report);
         Assert.Contains("Stacktown " + GameVersion.Short, text, StringComparison.Ordinal);
-        Assert.Contains("--fail-at-frame asked for, in frame 40", text, StringComparison.Ordinal);
+        Assert.Contains("--fail-at-frame asked for, in frame 100", text, StringComparison.Ordinal);
         Assert.Contains("DesktopApp.Run", text, StringComparison.Ordinal);
 
         // The renderer the window had, and the log lines before the error (the data folder the saves went to).
@@ -77,6 +77,11 @@ public sealed class RunLogWindowTests : IDisposable
         Assert.True(renderer.Trim().Length > "Renderer: ".Length, renderer);
         var last = text[text.IndexOf("Last log lines:", StringComparison.Ordinal)..];
         Assert.Contains(DataDir, last, StringComparison.Ordinal);
+
+        // What was earned before the error is on disk: the debug gift of coins.
+        var inventory = DataDir + Stacktown.Game.SaveManager.SAVE_DATA_PATH + Stacktown.Game.SaveManager.GAME_DATA +
+            Stacktown.Engine.PersistentId.FromKey("bootstrap").ToString("D") + Stacktown.Game.InventoryManager.FileSuffix;
+        Assert.Contains("\"coefficient\": 521", File.ReadAllText(inventory), StringComparison.Ordinal);
 
         // The run's log has the error too.
         var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Logs, RunLog.RunPrefix + "*")));
