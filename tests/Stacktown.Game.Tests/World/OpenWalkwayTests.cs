@@ -249,6 +249,39 @@ public abstract class OpenWalkwayTests<TTown>
         var straight = Vector3.Distance(from, to);
         Assert.True(length < straight * 1.3f + 1f, $"{name}: {length:0.0} units of walking for {straight:0.0} apart");
     }
+
+    public static TheoryData<string, float, float> Tight => new()
+    {
+        { "between the second house, the hub and the drill", -5.3f, -3.6f },
+        { "between the second house's corner and the fence", -4.3f, -1.9f },
+        { "between the third house and the shop", 4.6f, -6.5f },
+        { "the first bridge's near mouth", 0f, 13.2f },
+        { "the first bridge's far mouth", 0f, 20.8f },
+        { "the second bridge's near mouth", 0f, 31.2f },
+        { "the second bridge's far mouth", 0f, 38.8f },
+    };
+
+    /// <summary>Where players were wedged or snagged: most stick directions move him at once, without waiting for the rescue.</summary>
+    [Theory]
+    [MemberData(nameof(Tight))]
+    public void NoStickDirectionWedgesHimWhereItWasTight(string name, float x, float z)
+    {
+        var at = new Vector3(x, 0f, z);
+        Assert.True(Walkable(at), $"{name} is no place to stand");
+        var free = 0;
+        for (var a = 0; a < 8; a++)
+        {
+            Movement.PlaceAt(at);
+            town.Session.Runner.RunFrames(2);
+            var angle = a * MathF.PI / 4f;
+            Host.Input.MoveAxis = new Vector2(MathF.Sin(angle), MathF.Cos(angle));
+            town.Session.Runner.RunFrames(24);
+            Host.Input.MoveAxis = Vector2.Zero;
+            free += Vector3.Distance(at, Body.Position) > 0.4f ? 1 : 0;
+        }
+
+        Assert.True(free >= 5, $"{name}: only {free} of 8 directions move him");
+    }
 }
 
 /// <summary>Every building standing, every tile bought.</summary>
