@@ -28,16 +28,7 @@ public class GathererSaveBench
         folder = Path.Combine(Path.GetTempPath(), "stacktown-bench", Guid.NewGuid().ToString("N"));
         host = new GameHost(new GameHostOptions { DataFolder = folder });
         host.CreateObject("saves").AddComponent<SaveManager>().Initialize();
-        host.Build(() =>
-        {
-            var obj = host.CreateObject("Gatherer", new Vector3(-5, 0, 5));
-            PersistentId.Add(obj, "bench-gatherer");
-            gatherer = obj.AddComponent<AutoGatherer>();
-            gatherer.progress = GathererContent.Capacity();
-            gatherer.cost = GathererContent.Cost();
-            gatherer.resourceCapacity.Add(new Resource(ResourceType.Ore));
-            gatherer.resourcesGatheredPerMinute.Add(new Resource(ResourceType.Ore));
-        });
+        host.Build(() => gatherer = GathererContent.Build(host.CreateObject("Gatherers"), "bench-gatherer", new Vector3(-5, 0, 5), 0f));
         host.Frame(1f / 60f);
         SaveManager.WriteInBackground(InBackground);
     }

@@ -172,32 +172,27 @@ public sealed class WelcomeBackCard : Component
         background.Color = Palette.PanelWhite;
         background.RaycastTarget = true;
 
-        Label(panel, "Title", new Vector2(0, 22), new Vector2(600, 50), 40f, bold: true, TextAnchor.Center).Content = Title;
-        card.awayText = Label(panel, "Away", new Vector2(0, 80), new Vector2(600, 36), 24f, bold: false, TextAnchor.Center);
-        card.namesText = Label(panel, "Names", new Vector2(-110, 130), new Vector2(360, 120), 24f, bold: false, TextAnchor.TopLeft);
-        card.amountsText = Label(panel, "Amounts", new Vector2(180, 130), new Vector2(220, 120), 24f, bold: true, TextAnchor.TopRight);
+        UpgradeMenuFactory.Label(panel, "Title", 22, 50, 40f, bold: true, Palette.TextDark).Content = Title;
+        card.awayText = UpgradeMenuFactory.Label(panel, "Away", 80, 36, 24f, bold: false, Palette.TextDark);
+        card.namesText = Column(panel, "Names", -110, 360, TextAnchor.TopLeft, bold: false);
+        card.amountsText = Column(panel, "Amounts", 180, 220, TextAnchor.TopRight, bold: true);
 
         var (button, label) = UpgradeMenuFactory.BuyButton(panel, new Vector2(0, 262), new Vector2(240, 56), 28f);
         label.Content = ButtonText;
         card.button = button;
-        var hint = Label(panel, "Hint", new Vector2(0, 328), new Vector2(600, 28), 18f, bold: false, TextAnchor.Center);
+        var hint = UpgradeMenuFactory.Label(panel, "Hint", 328, 28, 18f, bold: false, Palette.TextDark.WithAlpha(0.7f));
         hint.Content = Hint;
-        hint.Color = Palette.TextDark.WithAlpha(0.7f);
 
         card.panel = panel;
         panel.SetActive(false);
         return card;
     }
 
-    private static Text Label(SceneObject parent, string name, Vector2 top, Vector2 size, float fontSize, bool bold, TextAnchor alignment)
+    /// <summary>One of the two columns of the producers' lines, centred <paramref name="x"/> from the card's middle.</summary>
+    private static Text Column(SceneObject panel, string name, float x, float width, TextAnchor alignment, bool bold)
     {
-        var obj = parent.CreateChild(name);
-        obj.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), top, size);
-        var text = obj.AddComponent<Text>();
-        text.FontSize = fontSize;
-        text.Bold = bold;
-        text.Alignment = alignment;
-        text.Color = Palette.TextDark;
+        var text = UpgradeMenuFactory.Label(panel, name, 130, 120, 24f, bold, Palette.TextDark, alignment);
+        text.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(x, 130), new Vector2(width, 120));
         return text;
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Stacktown.Engine;
 using Stacktown.Game.Tests.Support;
 
@@ -32,13 +31,7 @@ public sealed class WelcomeBackCardTests : IDisposable
     private AutoGatherer Drill(string key) =>
         session!.Host.Scenes.FindObjectsOfType<AutoGatherer>().Single(g => PersistentId.Of(g.Object) == PersistentId.FromKey(key));
 
-    private void BuildStorageSite()
-    {
-        var path = folder.Path + SaveManager.SAVE_DATA_PATH + SaveManager.CONSTRUCTION_DATA + PersistentId.FromKey("site/storage-north").ToString("D") + ConstructionBuilder.FileSuffix;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var record = new ConstructionBuilder.ConstructionBuilderSave { isUnlocked = true, givenResources = { new Resource(ResourceType.Ore, new LargeAmount(150)) } };
-        File.WriteAllText(path, JsonSerializer.Serialize(record, SaveJson.Options));
-    }
+    private void BuildStorageSite() => TownSave.FinishSite(folder.Path, "storage-north");
 
     /// <summary>
     /// A first run that leaves the drills holding <paramref name="hub"/> and <paramref name="north"/> ore and the
