@@ -260,7 +260,7 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
-    public void StandingAtTheHubShowsItsMenuUnderTheCharacterAndItsKeysBuyBothUpgrades()
+    public void StandingAtTheHubShowsItsMenuBesideTheCharacterAndItsKeysBuyBothUpgrades()
     {
         var shot = Path.Combine(folder, "hub.png");
         var dump = Path.Combine(folder, "hub.json");
@@ -273,15 +273,16 @@ public sealed class WindowSmokeTests : IDisposable
         var texts = UiDumpFile.Read(dump);
         var all = UiDumpFile.Describe(texts);
         var onScreen = output.Split('\n').Single(l => l.StartsWith("Player on screen at ", StringComparison.Ordinal)).Split(' ');
-        var characterY = float.Parse(onScreen[5], System.Globalization.CultureInfo.InvariantCulture);
+        var characterX = float.Parse(onScreen[4], System.Globalization.CultureInfo.InvariantCulture);
         foreach (var label in new[] { "Character Hub", "Mining Speed", "Ore Capacity", "1", "2" })
         {
-            Assert.Contains(texts, t => t.Text == label && t.Y > characterY + 100 && t.Y + t.H <= 720);
+            // The card stands at the bottom left, clear of the character in the middle and the ground before him.
+            Assert.Contains(texts, t => t.Text == label && t.X + t.W < characterX - 60 && t.Y >= 0 && t.Y + t.H <= 720);
         }
 
         // Both upgrades were bought, and the buttons already show the next prices.
-        var nextCharacter = new LargeAmount(GameAssets.CharacterUpgradeCost().GetValue(2)).ToString("F2");
-        var nextInventory = new LargeAmount(GameAssets.InventoryCost().GetValue(2)).ToString("F2");
+        var nextCharacter = WholeCoins.Price(GameAssets.CharacterUpgradeCost(), 2).ToString("F2");
+        var nextInventory = WholeCoins.Price(GameAssets.InventoryCost(), 2).ToString("F2");
         Assert.True(texts.Any(t => t.Text == nextCharacter) && texts.Any(t => t.Text == nextInventory), all);
         Assert.Equal(2, RecordLevel(SaveManager.PLAYER_DATA, "player", CharacterAnimator.FileSuffix));
         Assert.Equal(2, RecordLevel(SaveManager.GAME_DATA, "bootstrap", InventoryManager.FileSuffix));

@@ -5,13 +5,21 @@ using Stacktown.Engine.UI;
 namespace Stacktown.Game;
 
 /// <summary>
-/// The upgrade menus: white cards at the bottom centre of the screen, below the character, each with a
-/// title, what the next level brings and a green buy button that carries the price.
+/// The upgrade menus: upright white cards at the bottom left of the screen, each with a title, what the
+/// next level brings and a green buy button that carries the price. They keep clear of the ground around
+/// the character (the camera keeps him in the middle), so an ore field or a mat in front of a building stays
+/// in view, and even at the largest interface scale a card stays below the counters and left of him.
 /// </summary>
 public static class UpgradeMenuFactory
 {
     /// <summary>Gap between a card and the bottom of the window, in reference pixels.</summary>
     public const float BottomMargin = 14f;
+
+    /// <summary>Gap between a card and the left edge of the window, in reference pixels.</summary>
+    public const float LeftMargin = 14f;
+
+    /// <summary>Width of every card, in reference pixels.</summary>
+    public const float CardWidth = 320f;
 
     public static readonly Color ButtonGreen = Color.FromHex("#43B047");
     public static readonly Color SoftText = Color.FromHex("#5A6068");
@@ -72,7 +80,7 @@ public static class UpgradeMenuFactory
     /// <summary>A card for one upgrade; the price button has room for "Upgrade" above the price.</summary>
     public static SingleUpgradeParts SingleUpgradeCard(SceneObject canvas, string name, string title, bool withLevel)
     {
-        var card = Card(canvas, name, new Vector2(400, 196), title);
+        var card = Card(canvas, name, new Vector2(CardWidth, 200), title);
         Text? level = null;
         if (withLevel)
         {
@@ -81,14 +89,15 @@ public static class UpgradeMenuFactory
 
         var description = Label(card, "Description", withLevel ? 68 : 52, 50, 20, bold: false, Palette.TextDark);
         description.LineSpacing = 1.1f;
-        var (button, cost) = BuyButton(card, new Vector2(0, 124), new Vector2(300, 60), 22);
+        var (button, cost) = BuyButton(card, new Vector2(0, 126), new Vector2(CardWidth - 40, 60), 22);
         return new SingleUpgradeParts(card, button, cost, description, level);
     }
 
     /// <summary>Two upgrades side by side; each button shows its key.</summary>
     public static CharacterHubUpgradeMenu BuildHubMenu(SceneObject canvas)
     {
-        var card = Card(canvas, "CharacterUpgradeMenu", new Vector2(640, 196), "Character Hub");
+        // The two upgrades one above the other, so the card is as narrow as the others.
+        var card = Card(canvas, "CharacterUpgradeMenu", new Vector2(CardWidth, 318), "Character Hub");
         var menu = card.AddComponent<CharacterHubUpgradeMenu>();
         var authored = new[]
         {
@@ -100,7 +109,7 @@ public static class UpgradeMenuFactory
         for (var i = 0; i < authored.Length; i++)
         {
             var slot = card.CreateChild("Container" + i);
-            slot.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2((i - 0.5f) * 310f, 50), new Vector2(296, 138));
+            slot.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 46 + i * 134f), new Vector2(CardWidth - 24, 126));
             var container = new CharacterHubUpgradeMenu.UpgradeContainer
             {
                 upgradeTitleText = Label(slot, "Title", 0, 30, 23, bold: true, Palette.TextDark),
@@ -108,7 +117,7 @@ public static class UpgradeMenuFactory
             };
             container.upgradeTitleText.Content = authored[i].Item1;
             container.upgradeDescriptionText.Content = authored[i].Item2;
-            (container.upgradeButton, container.upgradeCostText) = BuyButton(slot, new Vector2(0, 64), new Vector2(262, 64), 26);
+            (container.upgradeButton, container.upgradeCostText) = BuyButton(slot, new Vector2(0, 60), new Vector2(CardWidth - 58, 60), 26);
             AddKeyBadge(container.upgradeButton.Object, HubActions[i]);
             AddLevelTag(slot, i == CharacterHubUpgradeMenu.CharacterContainer ? CharacterLevel : InventoryLevel);
             menu.containers[i] = container;
@@ -143,11 +152,11 @@ public static class UpgradeMenuFactory
         }
     }
 
-    /// <summary>A hidden card pinned to the bottom centre, with its title along the top.</summary>
+    /// <summary>A hidden card pinned to the bottom left, with its title along the top.</summary>
     public static SceneObject Card(SceneObject canvas, string name, Vector2 size, string title)
     {
         var card = canvas.CreateChild(name);
-        card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -BottomMargin), size);
+        card.AddComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(LeftMargin, -BottomMargin), size);
         var panel = card.AddComponent<Image>();
         panel.Shape = ImageShape.RoundedRectangle;
         panel.CornerRadius = 22f;

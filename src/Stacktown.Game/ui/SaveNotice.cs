@@ -5,7 +5,7 @@ using Stacktown.Engine.UI;
 namespace Stacktown.Game;
 
 /// <summary>
-/// A small line at the bottom left of the screen, clear of the counters, the hints and the action button, while progress cannot be saved, saying why; it goes away as
+/// A small line at the bottom centre of the screen, clear of the counters, the hints, the upgrade cards and the action button, while progress cannot be saved, saying why; it goes away as
 /// soon as every record is on disk again. It lives on the bootstrap object so it shows in every scene.
 /// </summary>
 public sealed class SaveNotice : Component
@@ -23,7 +23,7 @@ public sealed class SaveNotice : Component
         var notice = canvasObj.AddComponent<SaveNotice>();
 
         var pill = canvasObj.CreateChild("SaveNoticePanel");
-        pill.AddComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -20), new Vector2(540, 40));
+        pill.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(540, 40));
         var background = pill.AddComponent<Image>();
         background.Shape = ImageShape.RoundedRectangle;
         background.CornerRadius = 20f;

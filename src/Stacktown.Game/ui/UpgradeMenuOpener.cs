@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stacktown.Engine;
 using Stacktown.Engine.UI;
 
@@ -15,6 +16,9 @@ public sealed class UpgradeMenuOpener : Component
 
     /// <summary>Reference pixels between cards shown side by side.</summary>
     public const float CardGap = 16f;
+
+    /// <summary>The widest a card gets, as a share of the window's width.</summary>
+    public const float MaxWidthShare = 0.33f;
 
     private readonly RectTransform?[] cards = new RectTransform?[4];
     private readonly RectTransform?[] open = new RectTransform?[4];
@@ -51,23 +55,31 @@ public sealed class UpgradeMenuOpener : Component
         cards[2] = ui.autoGathererUpgradeMenu?.GetComponent<RectTransform>();
         cards[3] = ui.AiUpgradeMenu?.GetComponent<RectTransform>();
         var count = 0;
-        var width = 0f;
         foreach (var card in cards)
         {
             if (card != null && card.Object.ActiveInHierarchy)
             {
                 open[count++] = card;
-                width += card.SizeDelta.X;
             }
         }
 
-        width += CardGap * Math.Max(0, count - 1);
-        var left = -width * 0.5f;
+        // From the left margin the cards are pinned to, one after another; a card shrinks where the interface
+        // scale would make it reach the middle of a narrow window, where the character and his ground are.
+        var left = UpgradeMenuFactory.LeftMargin;
+        var widest = MaxWidthShare * Host.Input.ScreenSize.X;
         for (var i = 0; i < count; i++)
         {
             var card = open[i]!;
+            var scale = card.Transform.LocalScale.X;
+            var natural = card.Rect.Width / MathF.Max(scale, 1e-4f);
+            var fit = natural > widest && natural > 0f ? widest / natural : 1f;
+            if (MathF.Abs(fit - scale) > 1e-4f)
+            {
+                card.Transform.LocalScale = new Vector3(fit, fit, 1f);
+            }
+
             card.AnchoredPosition = card.AnchoredPosition with { X = left + card.SizeDelta.X * card.Pivot.X };
-            left += card.SizeDelta.X + CardGap;
+            left += card.SizeDelta.X * fit + CardGap;
         }
     }
 
@@ -90,50 +102,69 @@ public sealed class UpgradeMenuOpener : Component
 
         inReach.Remove(interactable);
         inReach.Add(interactable);
-        Show(interactable);
+        ShowWanted();
     }
 
     private void Close(IInteractable interactable)
     {
-        if (!inReach.Remove(interactable) || !IsLive(ui))
+        if (inReach.Remove(interactable) && IsLive(ui))
         {
-            return;
+            ShowWanted();
+        }
+    }
+
+    protected override void Update()
+    {
+        // The hub's menu follows the character's feet on and off its mat from frame to frame.
+        if (inReach.Count > 0 && IsLive(ui))
+        {
+            ShowWanted();
+        }
+    }
+
+    /// <summary>Shows the menu of the object entered last that still wants one, closing the one shown before.</summary>
+    private void ShowWanted()
+    {
+        IInteractable? wanted = null;
+        for (var i = inReach.Count - 1; i >= 0; i--)
+        {
+            var candidate = inReach[i];
+            if (!IsLive(candidate as Component))
+            {
+                inReach.RemoveAt(i);
+                continue;
+            }
+
+            if (candidate.GetObject.ActiveInHierarchy && StandsWhereItOpens(candidate))
+            {
+                wanted = candidate;
+                break;
+            }
         }
 
-        if (!ReferenceEquals(interactable, shown))
+        if (ReferenceEquals(wanted, shown))
         {
             return;
         }
 
         // A departing object may be on its way out; its menu closes all the same.
-        ui!.CloseUpgradeMenu(interactable);
-        shown = null;
-        for (var i = inReach.Count - 1; i >= 0; i--)
-        {
-            var candidate = inReach[i];
-            if (IsLive(candidate as Component) && candidate.GetObject.ActiveInHierarchy)
-            {
-                Show(candidate);
-                return;
-            }
-
-            inReach.RemoveAt(i);
-        }
-    }
-
-    private void Show(IInteractable interactable)
-    {
-        if (ReferenceEquals(interactable, shown))
-        {
-            return;
-        }
-
         if (shown != null)
         {
             ui!.CloseUpgradeMenu(shown);
         }
 
-        shown = interactable;
-        ui!.OpenUpgradeMenu(interactable);
+        shown = wanted;
+        if (wanted != null)
+        {
+            ui!.OpenUpgradeMenu(wanted);
+        }
     }
+
+    /// <summary>
+    /// The hub's menu belongs to its mat: the sensor reaches past his body, so it opens only while his feet
+    /// stand on it, not beside it. Buildings open theirs as soon as he reaches them.
+    /// </summary>
+    private static bool StandsWhereItOpens(IInteractable interactable) =>
+        interactable.GetObject.GetComponent<CharacterHub>() == null
+        || StandingArea.PlayerStandsIn(interactable.GetObject.GetComponent<BoxCollider>());
 }

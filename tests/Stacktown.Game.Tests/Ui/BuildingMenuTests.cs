@@ -256,11 +256,11 @@ public sealed class BuildingMenuTests : IDisposable
         var screen = world.Host.Input.ScreenSize;
         Assert.All(new[] { a, b }, r => Assert.True(r.X >= 0 && r.XMax <= screen.X, r.ToString()));
 
-        // Alone again, the remaining card goes back to the middle.
+        // Alone again, the remaining card goes back to the left margin.
         Ui.CloseUpgradeMenu(storage);
         world.Runner.RunFrames(1);
         Assert.False(Ui.storageUpgradeMenu.ActiveSelf);
-        Assert.Equal(screen.X / 2, Ui.autoGathererUpgradeMenu.GetComponent<RectTransform>()!.Rect.Center.X, 1);
+        Assert.Equal(a.X, Ui.autoGathererUpgradeMenu.GetComponent<RectTransform>()!.Rect.X, 1);
         Assert.Same(gatherer, GathererMenu.gatherer);
         Assert.NotNull(storage);
     }

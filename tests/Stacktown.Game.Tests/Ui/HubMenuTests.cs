@@ -118,6 +118,26 @@ public sealed class HubMenuTests : IDisposable
     }
 
     [Fact]
+    public void TheMenuOpensOnTheMatOnlyNotBesideIt()
+    {
+        var zone = Hub.GetComponent<BoxCollider>()!.Bounds;
+        var beside = new[]
+        {
+            new Vector3(zone.Max.X + 0.6f, 0, OnTheMat.Z), new Vector3(zone.Min.X - 0.6f, 0, OnTheMat.Z),
+            new Vector3(OnTheMat.X, 0, zone.Min.Z - 0.6f),
+        };
+        foreach (var spot in beside)
+        {
+            Place(OnTheMat);
+            Assert.True(Ui.characterUpgradeMenu!.ActiveSelf);
+
+            Place(spot);
+            Assert.Contains(Hub, CharacterInteraction.Active!.currentInteractable); // the sensor still reaches the mat
+            Assert.False(Ui.characterUpgradeMenu.ActiveSelf, $"the menu is open beside the mat at {spot}");
+        }
+    }
+
+    [Fact]
     public void EachContainerSaysWhatItsNextLevelChangesAndFollowsAPurchase()
     {
         Ui.OpenUpgradeMenu(Hub);
@@ -273,7 +293,7 @@ public sealed class HubMenuTests : IDisposable
     [InlineData(1920, 1080)]
     [InlineData(1024, 768)]
     [InlineData(2560, 1080)]
-    public void TheCardStaysInsideTheWindowAndBelowTheCharacter(int width, int height)
+    public void TheCardStaysInsideTheWindowAndClearOfTheCharacter(int width, int height)
     {
         session.Host.Input.ScreenSize = new Vector2(width, height);
         Place(OnTheMat);
@@ -281,13 +301,13 @@ public sealed class HubMenuTests : IDisposable
 
         var card = Ui.characterUpgradeMenu!.GetComponent<RectTransform>()!.Rect;
         Assert.True(card.X >= 0 && card.XMax <= width && card.Y >= 0 && card.YMax <= height, $"card {card} outside {width}x{height}");
-        Assert.InRange(card.Height / height, 0.2f, 0.32f); // scales with the window
+        Assert.InRange(card.Height / height, 0.3f, 0.5f); // scales with the window
 
         var camera = Camera.Main!;
         foreach (var y in new[] { 0f, 0.9f, CharacterFigure.Height })
         {
             var p = camera.WorldToScreenPoint(Body.Position + new Vector3(0, y, 0));
-            Assert.True(p.Y < card.Y, $"character point {p} at height {y} is under the card {card}");
+            Assert.True(p.Y < card.Y || p.X > card.XMax, $"character point {p} at height {y} is under the card {card}");
         }
     }
 }
