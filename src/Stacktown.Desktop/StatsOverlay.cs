@@ -8,6 +8,10 @@ internal sealed class StatsOverlay
 {
     private string text = "";
     private float shownFps = -1;
+    private string measuredText = "";
+    private int measuredSize;
+    private int measuredWidth;
+    private int lines = 1;
 
     public bool Visible { get; set; }
 
@@ -35,9 +39,28 @@ internal sealed class StatsOverlay
 
         var h = Raylib.GetScreenHeight();
         var size = Math.Max(14, (int)MathF.Round(h / 40 * interfaceScale));
-        var x = Raylib.GetScreenWidth() - size * 17;
-        var y = size;
-        Raylib.DrawRectangle(x - size / 2, y - size / 2, size * 17, size * 7, new Color(20, 24, 28, 200));
-        Raylib.DrawText(text, x, y, size, new Color(235, 240, 245, 255));
+        if (size != measuredSize || text != measuredText)
+        {
+            // Sized to its longest line, so the renderer's name is never cut off at the window's edge.
+            measuredSize = size;
+            measuredText = text;
+            measuredWidth = Raylib.MeasureText(text, size);
+            lines = 1;
+            foreach (var c in text)
+            {
+                lines += c == '\n' ? 1 : 0;
+            }
+        }
+
+        var pad = size / 2;
+        var width = measuredWidth + 2 * pad;
+        var height = lines * (size + LineGap(size)) + 2 * pad;
+        var left = Math.Max(0, Raylib.GetScreenWidth() - width - pad);
+        var top = pad;
+        Raylib.DrawRectangle(left, top, width, height, new Color(20, 24, 28, 200));
+        Raylib.DrawText(text, left + pad, top + pad, size, new Color(235, 240, 245, 255));
     }
+
+    /// <summary>The gap the default font leaves between lines of a text this size.</summary>
+    private static int LineGap(int size) => Math.Max(2, size / 5);
 }
