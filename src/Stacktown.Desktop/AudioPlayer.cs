@@ -63,6 +63,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
         host = engine;
         sounds = Sounds.Of(engine);
+        sounds.DeviceMissing = !device;
         sounds.Played += OnPlayed;
     }
 

@@ -12,7 +12,7 @@ public sealed class PauseMenuWindowTests : IDisposable
     private const string MusicUp = "800,153";
     private const string ScaleUp = "800,457";
     private const string StartOverRow = "640,609";
-    private const string ConfirmRow = "640,389";
+    private const string ConfirmRow = "640,447"; // "Yes", the second row: the safe "No" comes first
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "stacktown-pause", Guid.NewGuid().ToString("N"));
 

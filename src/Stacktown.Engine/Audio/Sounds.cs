@@ -62,6 +62,9 @@ public sealed class Sounds : IEngineSystem
     /// <summary>Silent for now without touching the player's mute (the window is in the background).</summary>
     public bool Silenced { get; set; }
 
+    /// <summary>Set by the host that plays the sounds when it found no audio device: nothing is heard, whatever the settings.</summary>
+    public bool DeviceMissing { get; set; }
+
     public float EffectiveEffectsVolume => Muted || Silenced ? 0f : Math.Clamp(EffectsVolume, 0f, 1f);
 
     public float EffectiveMusicVolume => Muted || Silenced || !MusicOn ? 0f : Math.Clamp(MusicVolume, 0f, 1f);

@@ -73,6 +73,14 @@ public sealed class PauseMenu : IEngineSystem
     private static readonly Key[] allKeys = Enum.GetValues<Key>();
     private SceneObject? root;
     private Canvas? canvas;
+
+    // The word on screen after the mute key: what the sound is now, for a moment.
+    private SceneObject? soundNotice;
+    private Text? soundNoticeText;
+    private float soundNoticeLeft;
+
+    /// <summary>Seconds the word after the mute key stays on screen.</summary>
+    public const float SoundNoticeSeconds = 1.6f;
     private GameAction? capturing;
     private float axisHeld;
     private float lastAxis;
@@ -182,6 +190,35 @@ public sealed class PauseMenu : IEngineSystem
 
         host.ResumeWorld();
         host.RaiseResume();
+    }
+
+    /// <summary>What the Sound row and the word after the mute key say.</summary>
+    public string SoundState => Sounds.Of(host).DeviceMissing
+        ? (Settings.Muted ? "Muted, no audio device" : "No audio device")
+        : (Settings.Muted ? "Muted" : "On") + KeyHint(GameAction.Mute);
+
+    /// <summary>The word on screen after the mute key, or null while none shows.</summary>
+    public string? SoundNoticeShown => SceneObject.IsLive(soundNotice) && soundNotice!.ActiveSelf ? soundNoticeText?.Content : null;
+
+    private void ShowSoundNotice()
+    {
+        if (!SceneObject.IsLive(soundNotice))
+        {
+            soundNotice = host.CreateObject("SoundNotice");
+            soundNotice.AddComponent<Canvas>().SortingOrder = SortingOrder - 1;
+            soundNotice.AddComponent<RectTransform>().Stretch();
+            var pill = soundNotice.CreateChild("Pill");
+            pill.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(360, 46));
+            var panel = pill.AddComponent<Image>();
+            panel.Shape = ImageShape.RoundedRectangle;
+            panel.CornerRadius = 23f;
+            panel.Color = Palette.PanelWhite;
+            soundNoticeText = Label(pill, "Text", new Vector2(0, 4), new Vector2(340, 38), 24f, bold: true, TextAnchor.Center);
+        }
+
+        soundNoticeText!.Content = "Sound: " + SoundState;
+        soundNotice!.SetActive(true);
+        soundNoticeLeft = SoundNoticeSeconds;
     }
 
     public void ToggleMute()
@@ -315,6 +352,15 @@ public sealed class PauseMenu : IEngineSystem
         if (bindings.Pressed(input, GameAction.Mute))
         {
             ToggleMute();
+            ShowSoundNotice();
+        }
+        else if (soundNoticeLeft > 0f)
+        {
+            soundNoticeLeft -= host.Time.UnscaledDeltaTime;
+            if (soundNoticeLeft <= 0f && SceneObject.IsLive(soundNotice))
+            {
+                soundNotice!.SetActive(false);
+            }
         }
 
         // Through the settings, so the menu shows it and the next launch keeps it.
@@ -390,7 +436,10 @@ public sealed class PauseMenu : IEngineSystem
         }
         else
         {
-            Show(Current is Page.ConfirmStartOver or Page.Keyboard ? Page.Settings : Current == Page.Gamepad ? Page.Keyboard : Page.Main);
+            // Back to the row this page was opened from, so Enter there opens it again.
+            var from = Current;
+            Show(from is Page.ConfirmStartOver or Page.Keyboard ? Page.Settings : from == Page.Gamepad ? Page.Keyboard : Page.Main);
+            SelectRowOpening(from);
         }
     }
 
@@ -465,6 +514,34 @@ public sealed class PauseMenu : IEngineSystem
             {
                 Selected = i;
                 Refresh();
+            }
+        }
+    }
+
+    /// <summary>Selects the row of the current page that opens <paramref name="page"/>, if it has one.</summary>
+    private void SelectRowOpening(Page page)
+    {
+        var label = page switch
+        {
+            Page.Settings => "Settings",
+            Page.HowToPlay => "How to play",
+            Page.ConfirmStartOver => "Start over",
+            Page.Keyboard => "Controls",
+            Page.Gamepad => "Gamepad buttons",
+            _ => null,
+        };
+        if (label == null || !items.TryGetValue(Current, out var rows))
+        {
+            return;
+        }
+
+        for (var i = 0; i < rows.Count; i++)
+        {
+            if (rows[i].Label == label)
+            {
+                Selected = i;
+                Refresh();
+                return;
             }
         }
     }
@@ -576,7 +653,7 @@ public sealed class PauseMenu : IEngineSystem
             new Item("Music volume", () => Percent(Settings.MusicVolume),
                 () => { Settings.MusicVolume = Settings.MusicVolume >= 1f ? 0f : StepVolume(Settings.MusicVolume, 1); Changed(false); },
                 d => { Settings.MusicVolume = StepVolume(Settings.MusicVolume, d); Changed(false); }),
-            new Item("Sound", () => (Settings.Muted ? "Muted" : "On") + KeyHint(GameAction.Mute), ToggleMute, _ => ToggleMute()),
+            new Item("Sound", () => SoundState, ToggleMute, _ => ToggleMute()),
             new Item("Fullscreen", () => (Settings.Fullscreen ? "On" : "Off") + KeyHint(GameAction.Fullscreen), ToggleFullscreen, _ => ToggleFullscreen()),
             new Item("Antialiasing", () => Settings.Antialias + " (next start)",
                 () => CycleAntialias(1), CycleAntialias),
@@ -589,7 +666,7 @@ public sealed class PauseMenu : IEngineSystem
                 () => CycleFocus(1), CycleFocus),
             new Item("Controls", null, () => Show(Page.Keyboard), null),
             new Item("Start over", null, () => Show(Page.ConfirmStartOver), null),
-            new Item("Back", null, () => Show(Page.Main), null),
+            new Item("Back", null, () => { Show(Page.Main); SelectRowOpening(Page.Settings); }, null),
         }, null);
 
         var keyboardRows = new List<Item>();
@@ -617,12 +694,13 @@ public sealed class PauseMenu : IEngineSystem
         BuildPage(Page.Gamepad, "Gamepad", padRows.ToArray(), new[] { "Walk: left stick or D-pad", "" }, compact: true);
 
         // Filled when shown: the keys are the player's.
-        BuildPage(Page.HowToPlay, "How to play", new[] { new Item("Back", null, () => Show(Page.Main), null) }, new string[HowToPlayRoom], wide: true);
+        BuildPage(Page.HowToPlay, "How to play", new[] { new Item("Back", null, () => { Show(Page.Main); SelectRowOpening(Page.HowToPlay); }, null) }, new string[HowToPlayRoom], wide: true);
 
         BuildPage(Page.ConfirmStartOver, "Start over?", new[]
         {
+            // The safe choice first: Enter twice on the way in keeps the town.
+            new Item("No, keep playing this one", null, () => { Show(Page.Settings); SelectRowOpening(Page.ConfirmStartOver); }, null),
             new Item("Yes, start a new town", null, () => StartOverRequested = true, null),
-            new Item("No, keep playing this one", null, () => Show(Page.Settings), null),
         }, new[] { "The saved town is moved aside into a dated folder", "(nothing is deleted) and a new game begins." });
     }
 

@@ -171,4 +171,66 @@ public sealed class PauseMenuTests : IDisposable
         Assert.Equal(paused.AtPause, paused.AfterPause);
         Assert.Equal(straight.End, paused.End);
     }
+
+    [Fact]
+    public void StartOversConfirmationOffersTheSafeChoiceFirstAndEscReturnsToItsRow()
+    {
+        session = GameSession.StartInWorld(folder.Path);
+        Press(Key.Escape);
+        Menu.Select("Settings");
+        Press(Key.Enter);
+        Menu.Select("Start over");
+        var startOver = Menu.Selected;
+
+        // Enter twice from "Start over" keeps the town.
+        Press(Key.Enter);
+        Assert.Equal(PauseMenu.Page.ConfirmStartOver, Menu.Current);
+        Assert.StartsWith("No", Menu.Rows[Menu.Selected], StringComparison.Ordinal);
+        Press(Key.Enter);
+        Assert.False(Menu.StartOverRequested);
+        Assert.Equal(PauseMenu.Page.Settings, Menu.Current);
+        Assert.Equal(startOver, Menu.Selected);
+
+        // Esc steps back to the row it came from, on each page.
+        Press(Key.Enter);
+        Press(Key.Escape);
+        Assert.Equal(PauseMenu.Page.Settings, Menu.Current);
+        Assert.Equal(startOver, Menu.Selected);
+        Press(Key.Escape);
+        Assert.Equal(PauseMenu.Page.Main, Menu.Current);
+        Assert.Equal("Settings", Menu.Rows[Menu.Selected]);
+        Assert.False(Menu.StartOverRequested);
+    }
+
+    [Fact]
+    public void MSaysOnScreenWhatTheSoundIsNowForAMoment()
+    {
+        session = GameSession.StartInWorld(folder.Path);
+        Assert.Null(Menu.SoundNoticeShown);
+
+        Press(Key.M);
+        Assert.Equal("Sound: Muted (M)", Menu.SoundNoticeShown);
+        Assert.Contains(UiSystem.Of(Session.Host).ScreenCanvases, c => c.Object.Name == "SoundNotice" && c.Object.ActiveInHierarchy);
+
+        Session.Runner.RunSeconds(PauseMenu.SoundNoticeSeconds + 0.1f);
+        Assert.Null(Menu.SoundNoticeShown);
+
+        Press(Key.M);
+        Assert.Equal("Sound: On (M)", Menu.SoundNoticeShown);
+    }
+
+    [Fact]
+    public void WithoutAnAudioDeviceTheSoundRowAndMSaySo()
+    {
+        session = GameSession.StartInWorld(folder.Path);
+        Sounds.Of(Session.Host).DeviceMissing = true;
+
+        Press(Key.M);
+        Assert.Equal("Sound: Muted, no audio device", Menu.SoundNoticeShown);
+        Press(Key.M);
+        Press(Key.Escape);
+        Menu.Select("Settings");
+        Press(Key.Enter);
+        Assert.Contains(Menu.Rows, r => r.StartsWith("Sound:", StringComparison.Ordinal) && r.Contains("No audio device", StringComparison.Ordinal));
+    }
 }
