@@ -103,9 +103,9 @@ public sealed class KeyboardWindowTests : IDisposable
         var data = Path.Combine(folder, "hub");
         var dump = Path.Combine(folder, "hub.json");
 
-        // Back towards the camera, then left along the hut's front onto its mat (A, with debug keys on, also
-        // hands out the coins); then 1 buys the first upgrade.
-        var (_, output) = Run(data, 420, "--debug-keys", "--key", "S@0-1.05;A@1.05-2.25;Digit1@4.5", "--ui-dump", dump);
+        // Back towards the camera past the hut's front, then left onto its mat (A, with debug keys on, also
+        // hands out the coins): the menu opens only with his feet on the mat. Then 1 buys the first upgrade.
+        var (_, output) = Run(data, 420, "--debug-keys", "--key", "S@0-1.4;A@1.4-2.6;Digit1@4.5", "--ui-dump", dump);
 
         var texts = UiDumpFile.Read(dump);
         Assert.Contains(texts, t => t.Text == "Character Hub");
