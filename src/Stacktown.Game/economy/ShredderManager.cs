@@ -93,11 +93,12 @@ public sealed class ShredderManager : Component
     {
         var up = Rotations.Up;
         var player = CharacterMovement.Active!.GetPlayerTransform.Position;
+
         // Where nothing beside him is clear it stays below the ground, and the chunks come up out of it.
         var rises = TrySpotBeside(player, out var spot);
         var startShredPos = spot - up;
         var targetShredPos = rises ? startShredPos + 2f * up : startShredPos;
-        var burstAt = rises ? targetShredPos : spot + 0.3f * up;
+        var groundBurst = spot + 0.3f * up;
         var tree = go.GetComponent<TreeStretch>() ?? throw new InvalidOperationException($"{go.Name} is not a tree.");
 
         var t = 0f;
@@ -154,7 +155,7 @@ public sealed class ShredderManager : Component
                 var full = IsLive(inventory) && inventory!.IsFull(ResourceType.Ore);
                 SayWhenFull(full);
                 var behaviour = full ? ChunkBehaviour.FadeToZero : ChunkBehaviour.SendToBackPack;
-                ResourceSpawner.Active!.SpawnResources(resource, rises ? Transform.Position : burstAt, behaviour, count, null, 1f);
+                ResourceSpawner.Active!.SpawnResources(resource, rises ? Transform.Position : groundBurst, behaviour, count, null, 1f);
                 spawned = true;
             }
 

@@ -166,4 +166,30 @@ public sealed class ShredderPlacementTests : IClassFixture<FinishedTown>
             $"stopped at {Movement.GetPlayerTransform.Position} on the way from {player} through the machine at {at}");
         town.Session.Runner.RunUntil(() => tree.Object.ActiveSelf && !shredder.shredParticle!.IsPlaying, 600);
     }
+
+    [Fact]
+    public void WhereNothingBesideHimIsClearItGrindsBelowTheGroundAndTheChunksComeUpOutOfIt()
+    {
+        var shredder = ShredderManager.Active!;
+        var cramped = Enumerable.Range(0, 49 * 113).Select(i => new Vector3(-10f + i / 113 * 0.5f, 0f, -10f + i % 113 * 0.5f))
+            .First(p => Movement.SpotIsFree(p) && !shredder.TrySpotBeside(p, out _));
+        Movement.PlaceAt(cramped);
+        town.Session.Runner.RunFrames(5);
+        var tree = Host.Scenes.FindObjectsOfType<TreeStretch>().First(t => t.Object.ActiveSelf);
+        var highest = float.MinValue;
+        var chunks = new List<BrokenChunk>();
+
+        shredder.BringObjectToShredder(tree.Object);
+        for (var i = 0; i < 200 && tree.Object.ActiveSelf && chunks.Count == 0; i++)
+        {
+            town.Session.Runner.RunFrames(1);
+            highest = MathF.Max(highest, shredder.Transform.Position.Y);
+            Host.Scenes.FindObjectsOfType(chunks);
+        }
+
+        Assert.True(highest < -0.5f, $"it rose to {highest} at {cramped}");
+        Assert.NotEmpty(chunks);
+        Assert.All(chunks, c => Assert.True(c.Transform.Position.Y > 0f, $"a chunk under the ground at {c.Transform.Position}"));
+        town.Session.Runner.RunUntil(() => !tree.Object.ActiveSelf, 300);
+    }
 }
