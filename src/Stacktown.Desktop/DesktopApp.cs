@@ -45,7 +45,7 @@ public sealed class DesktopApp : IDisposable
         // The window as the player left it, unless the command line says otherwise.
         var early = RunLog.Attach(new Log());
         GameSettings.MoveFromDataFolder(DataFolder, SettingsFolder, early);
-        var saved = GameSettings.Load(SettingsFolder, early);
+        var saved = GameSettings.Load(SettingsFolder, early, reportFaults: false);
         var width = options.SizeGiven ? options.Width : saved.WindowWidth ?? options.Width;
         var height = options.SizeGiven ? options.Height : saved.WindowHeight ?? options.Height;
         var mode = options.AntialiasGiven ? options.Antialias : WindowSettings.Mode(saved.Antialias);

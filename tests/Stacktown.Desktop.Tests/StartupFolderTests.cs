@@ -129,4 +129,31 @@ public sealed class StartupFolderTests : IDisposable
         Assert.True(File.Exists(GameSettings.PathIn(data)));
         Assert.False(Directory.Exists(Path.Combine(env["XDG_CONFIG_HOME"]!, "Stacktown")), "the config folder was used with --data-dir");
     }
+
+    [Theory]
+    [InlineData("{\"musicVolume\": 7}", "fell back to their defaults: musicVolume", false)]
+    [InlineData("garbage", "kept them as", true)]
+    [InlineData("{\"musicVolume\": 0.3, // a comment\n}", null, false)]
+    public void ASettingsFileWithAFaultIsSaidOnceAtStart(string content, string? said, bool setAside)
+    {
+        Assert.True(DesktopProgram.HasDisplay, "There is no display: run the tests with ./test.sh, which starts Xvfb when needed.");
+        var data = Path.Combine(folder, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(GameSettings.PathIn(data), content);
+
+        var (exit, output) = DesktopProgram.RunWith(Environment(""), TimeSpan.FromMinutes(3), "--data-dir", data, "--frames", "30", "--fixed-frame-time");
+
+        Assert.True(exit == 0, $"exit code {exit}\n{output}");
+        var lines = output.Split('\n').Where(l => l.Contains(GameSettings.FileName, StringComparison.Ordinal)).ToArray();
+        if (said == null)
+        {
+            Assert.Empty(lines);
+        }
+        else
+        {
+            Assert.Contains(said, Assert.Single(lines), StringComparison.Ordinal);
+        }
+
+        Assert.Equal(setAside, File.Exists(GameSettings.PathIn(data) + SaveManager.CorruptSuffix));
+    }
 }

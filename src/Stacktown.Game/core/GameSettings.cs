@@ -65,7 +65,11 @@ public sealed class GameSettings
     /// default. A file that cannot be read at all (not JSON, not an object, too large, refused by the disk) or
     /// a folder in its place is set aside as settings.json.corrupt (numbered like the records), with one line.
     /// </summary>
-    public static GameSettings Load(string folder, Log? log)
+    /// <param name="folder">The settings folder.</param>
+    /// <param name="log">Where the lines go.</param>
+    /// <param name="reportFaults">False for a first look that the game's own load follows: values that fall back
+    /// are then said once, by that load (a file set aside is said at once, as the next load no longer finds it).</param>
+    public static GameSettings Load(string folder, Log? log, bool reportFaults = true)
     {
         var settings = new GameSettings();
         if (string.IsNullOrEmpty(folder))
@@ -136,7 +140,7 @@ public sealed class GameSettings
             return new GameSettings();
         }
 
-        if (faults.Count > 0)
+        if (faults.Count > 0 && reportFaults)
         {
             log?.Warning($"Settings in {path} fell back to their defaults: {string.Join(", ", faults)}");
         }
