@@ -29,7 +29,52 @@ public sealed class DesktopApp : IDisposable
         this.options = options;
     }
 
+    /// <summary>
+    /// Opens the window, starts the game and runs one engine frame per displayed frame until the window is
+    /// closed, the scripted run ends or the player quits; then saves and prints what scripted runs read.
+    /// </summary>
     public int Run()
+    {
+        OpenWindow();
+        StartGame();
+        var focus = new FocusWatch(scripted: options.Frames != null || options.Seconds != null);
+        var frame = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            var host = this.host!;
+            FollowFocus(host, focus);
+            FollowWindowSize(host);
+            input!.Poll(frame);
+            if (frame == options.FailAtFrame)
+            {
+                throw new InvalidOperationException($"The error --fail-at-frame asked for, in frame {frame}");
+            }
+
+            var (updateStart, drawStart) = Update(host);
+            ToggleOverlay(host);
+            var last = IsLastFrame(host, frame);
+            Draw(host, last, updateStart, drawStart);
+            EndFrame(host, frame);
+            frame++;
+            if (last)
+            {
+                break;
+            }
+
+            if (PauseMenu.Of(host).StartOverRequested)
+            {
+                StartOver();
+            }
+        }
+
+        Quit(host!);
+        PrintPlayer(host!);
+        PrintWorkers(host!);
+        return 0;
+    }
+
+    /// <summary>The window as the player left it (unless the command line says otherwise), its renderers and sound.</summary>
+    private void OpenWindow()
     {
         WindowLibraryLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -42,7 +87,6 @@ public sealed class DesktopApp : IDisposable
         // The sounds are made on a worker thread while the window opens.
         audio = new AudioPlayer(options.SoundLog);
 
-        // The window as the player left it, unless the command line says otherwise.
         var early = RunLog.Attach(new Log());
         GameSettings.MoveFromDataFolder(DataFolder, SettingsFolder, early);
         var saved = GameSettings.Load(SettingsFolder, early, reportFaults: false);
@@ -75,109 +119,114 @@ public sealed class DesktopApp : IDisposable
         ui = new UiRenderer { Dump = options.UiDump != null ? new UiTextDump() : null };
         sticky = StickyMouseButtons.TryCreate();
         audio.Open();
-        StartGame();
+    }
 
-        var focus = new FocusWatch(scripted: options.Frames != null || options.Seconds != null);
-        var frame = 0;
-        while (!Raylib.WindowShouldClose())
+    /// <summary>The pause menu hears when the window goes behind another and comes back.</summary>
+    private static void FollowFocus(GameHost host, FocusWatch focus)
+    {
+        switch (focus.Frame(Raylib.IsWindowFocused(), Raylib.GetFrameTime()))
         {
-            var host = this.host!;
-            var input = this.input!;
-            switch (focus.Frame(Raylib.IsWindowFocused(), Raylib.GetFrameTime()))
-            {
-                case FocusWatch.Change.Lost:
-                    PauseMenu.Of(host).FocusLost();
-                    break;
-                case FocusWatch.Change.LostInScript:
-                    // A run for a set number of frames or seconds must not depend on where the focus went.
-                    host.RaisePause();
-                    break;
-                case FocusWatch.Change.Gained:
-                    PauseMenu.Of(host).FocusGained();
-                    break;
-            }
-
-            var size = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
-            host.Input.ScreenSize = size;
-            if (size != windowSize)
-            {
-                windowSize = size;
-                renderScale.WindowResized(stats.SecondsSinceStart);
-            }
-
-            input.Poll(frame);
-
-            if (frame == options.FailAtFrame)
-            {
-                throw new InvalidOperationException($"The error --fail-at-frame asked for, in frame {frame}");
-            }
-
-            var elapsed = options.FixedFrameTime ? 1f / 60f : Raylib.GetFrameTime();
-            var updateStart = FrameStats.Now;
-            host.Frame(elapsed);
-            input.Advance(elapsed);
-            audio.Update();
-            var drawStart = FrameStats.Now;
-
-            if (PauseMenu.Of(host).Settings.Bindings.Pressed(host.Input, GameAction.Overlay))
-            {
-                overlay.Visible = !overlay.Visible;
-            }
-
-            var sceneMs = 0f;
-            var menu = PauseMenu.Of(host);
-            var last = (options.Frames != null && frame + 1 >= options.Frames) ||
-                (options.Seconds != null && stats.SecondsSinceStart >= options.Seconds) || menu.QuitRequested;
-            Raylib.BeginDrawing();
-            if (!Raylib.IsWindowMinimized())
-            {
-                antialiasing.BeginScene(renderScale.Scale);
-                var sceneStart = FrameStats.Now;
-                renderer.Draw(host);
-                sceneMs = FrameStats.Ms(sceneStart, FrameStats.Now);
-                antialiasing.EndScene();
-                ui.Draw(host);
-                overlay.Draw(stats, Stacktown.Engine.UI.UiSystem.Of(host).InterfaceScale);
-                Raylib.SetMouseCursor(UiRenderer.CursorWanted(host) ? MouseCursor.PointingHand : MouseCursor.Default);
-            }
-
-            if (last && options.Screenshot != null)
-            {
-                Screenshot.Save(options.Screenshot);
-            }
-
-            Raylib.EndDrawing();
-            var drawEnd = FrameStats.Now;
-            if (!(last && options.Screenshot != null))
-            {
-                // Reading the picture back and writing the PNG takes some 50 ms: that frame is no measure of the game.
-                stats.Record(FrameStats.Ms(updateStart, drawStart), FrameStats.Ms(drawStart, drawEnd), sceneMs, renderer.DrawCalls, renderer.Triangles);
-            }
-            LineBatch.Of(host).ClearFrame();
-            WatchRenderScale();
-            WatchShadowBudget();
-            frame++;
-            if (frame == 1)
-            {
-                // Compiling runs beside the first seconds of play, once the first frame is up, instead of in the
-                // frame where a path (mining, a tree, a site) is first taken.
-                JitWarmup.Start(Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
-            }
-            if (last)
-            {
+            case FocusWatch.Change.Lost:
+                PauseMenu.Of(host).FocusLost();
                 break;
-            }
+            case FocusWatch.Change.LostInScript:
+                // A run for a set number of frames or seconds must not depend on where the focus went.
+                host.RaisePause();
+                break;
+            case FocusWatch.Change.Gained:
+                PauseMenu.Of(host).FocusGained();
+                break;
+        }
+    }
 
-            if (menu.StartOverRequested)
-            {
-                StartOver();
-            }
+    /// <summary>The engine's screen is the window's size; a resize gives the render scale a fresh start.</summary>
+    private void FollowWindowSize(GameHost host)
+    {
+        var size = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        host.Input.ScreenSize = size;
+        if (size != windowSize)
+        {
+            windowSize = size;
+            renderScale.WindowResized(stats.SecondsSinceStart);
+        }
+    }
+
+    /// <summary>One engine frame, then the scripted input and the sound catch up; returns when the update and the drawing began.</summary>
+    private (long UpdateStart, long DrawStart) Update(GameHost host)
+    {
+        var elapsed = options.FixedFrameTime ? 1f / 60f : Raylib.GetFrameTime();
+        var updateStart = FrameStats.Now;
+        host.Frame(elapsed);
+        input!.Advance(elapsed);
+        audio!.Update();
+        return (updateStart, FrameStats.Now);
+    }
+
+    private void ToggleOverlay(GameHost host)
+    {
+        if (PauseMenu.Of(host).Settings.Bindings.Pressed(host.Input, GameAction.Overlay))
+        {
+            overlay.Visible = !overlay.Visible;
+        }
+    }
+
+    /// <summary>The scripted run's frames or seconds are over, or the player chose Quit.</summary>
+    private bool IsLastFrame(GameHost host, int frame) =>
+        (options.Frames != null && frame + 1 >= options.Frames) ||
+        (options.Seconds != null && stats.SecondsSinceStart >= options.Seconds) || PauseMenu.Of(host).QuitRequested;
+
+    /// <summary>The scene, the interface and the overlay; the last frame's picture goes to --screenshot.</summary>
+    private void Draw(GameHost host, bool last, long updateStart, long drawStart)
+    {
+        var sceneMs = 0f;
+        Raylib.BeginDrawing();
+        if (!Raylib.IsWindowMinimized())
+        {
+            antialiasing!.BeginScene(renderScale.Scale);
+            var sceneStart = FrameStats.Now;
+            renderer!.Draw(host);
+            sceneMs = FrameStats.Ms(sceneStart, FrameStats.Now);
+            antialiasing.EndScene();
+            ui!.Draw(host);
+            overlay.Draw(stats, Stacktown.Engine.UI.UiSystem.Of(host).InterfaceScale);
+            Raylib.SetMouseCursor(UiRenderer.CursorWanted(host) ? MouseCursor.PointingHand : MouseCursor.Default);
         }
 
-        host!.RaiseQuit();
+        if (last && options.Screenshot != null)
+        {
+            Screenshot.Save(options.Screenshot);
+        }
+
+        Raylib.EndDrawing();
+        var drawEnd = FrameStats.Now;
+        if (!(last && options.Screenshot != null))
+        {
+            // Reading the picture back and writing the PNG takes some 50 ms: that frame is no measure of the game.
+            stats.Record(FrameStats.Ms(updateStart, drawStart), FrameStats.Ms(drawStart, drawEnd), sceneMs, renderer!.DrawCalls, renderer.Triangles);
+        }
+    }
+
+    /// <summary>The frame's lines go, the budgets look at the frame, and after the first frame compiling starts beside play.</summary>
+    private void EndFrame(GameHost host, int frame)
+    {
+        LineBatch.Of(host).ClearFrame();
+        WatchRenderScale();
+        WatchShadowBudget();
+        if (frame == 0)
+        {
+            // Compiling runs beside the first seconds of play, once the first frame is up, instead of in the
+            // frame where a path (mining, a tree, a site) is first taken.
+            JitWarmup.Start(Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
+        }
+    }
+
+    /// <summary>Saves as on quitting, keeps the window's place and size, and writes what --ui-dump and --report asked for.</summary>
+    private void Quit(GameHost host)
+    {
+        host.RaiseQuit();
         SaveManager.WriteInBackground(false);
         WindowSettings.Remember(PauseMenu.Of(host).Settings, host.SettingsFolder, host.Log);
-        if (options.UiDump != null && ui.Dump != null)
+        if (options.UiDump != null && ui!.Dump != null)
         {
             try
             {
@@ -193,40 +242,45 @@ public sealed class DesktopApp : IDisposable
         {
             WriteReport(options.Report, stats);
         }
+    }
 
-        if (CharacterMovement.Active != null && Component.IsLive(CharacterMovement.Active))
+    /// <summary>Where the character ended, in the world and on screen, and where the hub's roof is drawn, for automated runs.</summary>
+    private static void PrintPlayer(GameHost host)
+    {
+        if (CharacterMovement.Active == null || !Component.IsLive(CharacterMovement.Active))
         {
-            var p = CharacterMovement.Active.GetPlayerTransform.Position;
-            RunLog.Info(FormattableString.Invariant($"Player at {p.X:0.###} {p.Y:0.###} {p.Z:0.###}"));
-            var view = Stacktown.Engine.Camera.Main;
-            if (view != null)
-            {
-                // Where the chest is drawn, so an automated run can find the character in its screenshot.
-                var s = view.WorldToScreenPoint(p + new Vector3(0, 1.15f, 0));
-                RunLog.Info(FormattableString.Invariant($"Player on screen at {s.X:0} {s.Y:0}"));
-
-                // And the box the hub's roof covers on screen, away from the centre, so a run can check that the
-                // drawn projection matches the engine's off the axis too.
-                var roof = host.Scenes.FindObjectOfType<CharacterHub>()?.Object.Transform.Parent?.Find("Roof");
-                if (roof != null)
-                {
-                    var min = new Vector2(float.MaxValue);
-                    var max = new Vector2(float.MinValue);
-                    for (var corner = 0; corner < 8; corner++)
-                    {
-                        var local = new Vector3((corner & 1) - 0.5f, (corner >> 1 & 1) - 0.5f, (corner >> 2 & 1) - 0.5f);
-                        var r = view.WorldToScreenPoint(Vector3.Transform(local, roof.LocalToWorld));
-                        min = Vector2.Min(min, new Vector2(r.X, r.Y));
-                        max = Vector2.Max(max, new Vector2(r.X, r.Y));
-                    }
-
-                    RunLog.Info(FormattableString.Invariant($"Hub roof on screen from {min.X:0} {min.Y:0} to {max.X:0} {max.Y:0}"));
-                }
-            }
+            return;
         }
 
-        PrintWorkers(host);
-        return 0;
+        var p = CharacterMovement.Active.GetPlayerTransform.Position;
+        RunLog.Info(FormattableString.Invariant($"Player at {p.X:0.###} {p.Y:0.###} {p.Z:0.###}"));
+        var view = Stacktown.Engine.Camera.Main;
+        if (view == null)
+        {
+            return;
+        }
+
+        // Where the chest is drawn, so an automated run can find the character in its screenshot.
+        var s = view.WorldToScreenPoint(p + new Vector3(0, 1.15f, 0));
+        RunLog.Info(FormattableString.Invariant($"Player on screen at {s.X:0} {s.Y:0}"));
+
+        // And the box the hub's roof covers on screen, away from the centre, so a run can check that the
+        // drawn projection matches the engine's off the axis too.
+        var roof = host.Scenes.FindObjectOfType<CharacterHub>()?.Object.Transform.Parent?.Find("Roof");
+        if (roof != null)
+        {
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var local = new Vector3((corner & 1) - 0.5f, (corner >> 1 & 1) - 0.5f, (corner >> 2 & 1) - 0.5f);
+                var r = view.WorldToScreenPoint(Vector3.Transform(local, roof.LocalToWorld));
+                min = Vector2.Min(min, new Vector2(r.X, r.Y));
+                max = Vector2.Max(max, new Vector2(r.X, r.Y));
+            }
+
+            RunLog.Info(FormattableString.Invariant($"Hub roof on screen from {min.X:0} {min.Y:0} to {max.X:0} {max.Y:0}"));
+        }
     }
 
     private string? dataFolder;
