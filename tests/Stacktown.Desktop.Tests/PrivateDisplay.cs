@@ -60,17 +60,24 @@ public sealed partial class PrivateDisplay : IDisposable
             server.BeginOutputReadLine();
             server.BeginErrorReadLine();
 
-            // Up once its socket is there; a server that ends first found the number taken.
+            // Up once the number's lock names this server and its socket is there; a server that ends first, or a
+            // lock that names another, means someone else has the number.
             var socket = $"/tmp/.X11-unix/X{number}";
             var until = Stopwatch.StartNew();
-            while (!server.HasExited && !File.Exists(socket) && until.Elapsed < TimeSpan.FromSeconds(20))
+            while (!server.HasExited && until.Elapsed < TimeSpan.FromSeconds(30))
             {
-                Thread.Sleep(20);
-            }
+                var holder = LockHolder(number);
+                if (holder != null && holder != server.Id)
+                {
+                    break;
+                }
 
-            if (!server.HasExited && File.Exists(socket))
-            {
-                return new PrivateDisplay(server, ":" + number);
+                if (holder == server.Id && File.Exists(socket))
+                {
+                    return new PrivateDisplay(server, ":" + number);
+                }
+
+                Thread.Sleep(20);
             }
 
             Stop(server);
@@ -80,6 +87,23 @@ public sealed partial class PrivateDisplay : IDisposable
     }
 
     public void Dispose() => Stop(server);
+
+    // The process id an X server writes into the display number's lock file; null while there is none.
+    private static int? LockHolder(int number)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{number}-lock").Trim(), out var pid) ? pid : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     // Asked to end, so the server removes its lock and socket; killed if it does not.
     private static void Stop(Process server)
