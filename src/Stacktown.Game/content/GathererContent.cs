@@ -23,8 +23,11 @@ public static class GathererContent
 
     public const float BaseSize = 1.7f;
 
-    /// <summary>The panel with the stored ore and the rate floats over the drill's roof.</summary>
-    public static readonly Vector3 PanelPosition = new(0f, 3f, 0f);
+    /// <summary>
+    /// The panel with the stored ore and the rate floats over the drill's roof, high enough to clear the head
+    /// of a character standing beside the drill.
+    /// </summary>
+    public static readonly Vector3 PanelPosition = new(0f, 3.8f, 0f);
     public const int PileCubes = 12;
 
     public static readonly Color Metal = Color.FromHex("#5F6B78");
