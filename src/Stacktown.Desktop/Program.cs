@@ -1,4 +1,5 @@
 using Stacktown.Engine;
+using Stacktown.Game;
 
 namespace Stacktown.Desktop;
 
@@ -29,7 +30,7 @@ public static class Program
 
         if (options.ShowVersion)
         {
-            Console.WriteLine("Stacktown " + GameVersion.Short);
+            Console.WriteLine("Stacktown " + GameVersion.Text);
             return 0;
         }
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using Stacktown.Engine;
+using Stacktown.Game;
 
 namespace Stacktown.Desktop;
 

@@ -1,3 +1,5 @@
+using Stacktown.Game;
+
 namespace Stacktown.Desktop.Tests;
 
 /// <summary>What a run leaves in the data folder's logs, and what reaches the console.</summary>
@@ -67,7 +69,7 @@ public sealed class RunLogWindowTests : IDisposable
         var report = Assert.Single(Directory.GetFiles(Logs, RunLog.CrashPrefix + "*"));
         Assert.Contains(report, output, StringComparison.Ordinal);
         var text = File.ReadAllText(report);
-        Assert.Contains("Stacktown " + GameVersion.Short, text, StringComparison.Ordinal);
+        Assert.Contains("Stacktown " + GameVersion.Text, text, StringComparison.Ordinal);
         Assert.Contains("--fail-at-frame asked for, in frame 100", text, StringComparison.Ordinal);
         Assert.Contains("DesktopApp.Run", text, StringComparison.Ordinal);
 
