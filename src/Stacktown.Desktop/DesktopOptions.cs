@@ -65,7 +65,7 @@ public sealed class DesktopOptions
         new("--seed", "N", "the random seed, so a run repeats itself", "7", (o, v) => o.Seed = PositiveInt("--seed", v)),
         new("--uncapped", null, "draw as fast as possible: no vertical sync and no frame cap", null, (o, _) => o.Uncapped = true),
         new("--screenshot", "FILE", "write a PNG of the last frame before quitting", "shot.png", (o, v) => o.Screenshot = Path.GetFullPath(v)),
-        new("--ui-dump", "FILE", "at exit, write the texts shown in the last frame with their window rectangles as a JSON array of {\"text\", \"x\", \"y\", \"w\", \"h\"}", "ui.json",
+        new("--ui-dump", "FILE", "at exit, write the texts shown in the last frame with their window rectangles as a JSON array of {\"text\", \"x\", \"y\", \"w\", \"h\", \"font\"}", "ui.json",
             (o, v) => o.UiDump = Path.GetFullPath(v)),
         new("--report", "FILE", "at exit, write frame statistics measured after the first 3 seconds as JSON", "report.json", (o, v) => o.Report = Path.GetFullPath(v)),
         new("--sound-log", "FILE", "write a line to FILE for every sound played and when the music loop starts or stops", "sounds.txt",
