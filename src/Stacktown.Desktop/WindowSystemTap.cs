@@ -14,7 +14,36 @@ internal static class WindowSystemTap
     private const uint LeftButton = 1;
 
     /// <summary>Taps at a point of the screen; false when there is no X display to tap on.</summary>
-    public static bool TapAt(Vector2 screenPoint)
+    public static bool TapAt(Vector2 screenPoint) => OnDisplay(display =>
+    {
+        XTestFakeMotionEvent(display, -1, (int)MathF.Round(screenPoint.X), (int)MathF.Round(screenPoint.Y), 0);
+        XTestFakeButtonEvent(display, LeftButton, 1, 0);
+        XTestFakeButtonEvent(display, LeftButton, 0, 0);
+        return true;
+    });
+
+    /// <summary>Presses or releases a key through the window system, as a keyboard would; false without an X display.</summary>
+    public static bool Key(Stacktown.Engine.Key key, bool down)
+    {
+        var keysym = Keysym(key);
+        return keysym != 0 && OnDisplay(display =>
+        {
+            var code = XKeysymToKeycode(display, keysym);
+            if (code == 0)
+            {
+                return false;
+            }
+
+            XTestFakeKeyEvent(display, code, down ? 1 : 0, 0);
+            return true;
+        });
+    }
+
+    /// <summary>
+    /// Opens the X display, sends what <paramref name="send"/> sends, flushes it when it says true and closes
+    /// the display; false without an X display or its libraries.
+    /// </summary>
+    private static bool OnDisplay(Func<IntPtr, bool> send)
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -31,53 +60,11 @@ internal static class WindowSystemTap
 
             try
             {
-                XTestFakeMotionEvent(display, -1, (int)MathF.Round(screenPoint.X), (int)MathF.Round(screenPoint.Y), 0);
-                XTestFakeButtonEvent(display, LeftButton, 1, 0);
-                XTestFakeButtonEvent(display, LeftButton, 0, 0);
-                XFlush(display);
-                return true;
-            }
-            finally
-            {
-                XCloseDisplay(display);
-            }
-        }
-        catch (DllNotFoundException)
-        {
-            return false;
-        }
-        catch (EntryPointNotFoundException)
-        {
-            return false;
-        }
-    }
-
-    /// <summary>Presses or releases a key through the window system, as a keyboard would; false without an X display.</summary>
-    public static bool Key(Stacktown.Engine.Key key, bool down)
-    {
-        var keysym = Keysym(key);
-        if (keysym == 0 || !OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            return false;
-        }
-
-        try
-        {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-            {
-                return false;
-            }
-
-            try
-            {
-                var code = XKeysymToKeycode(display, keysym);
-                if (code == 0)
+                if (!send(display))
                 {
                     return false;
                 }
 
-                XTestFakeKeyEvent(display, code, down ? 1 : 0, 0);
                 XFlush(display);
                 return true;
             }
