@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Stacktown.Game;
 using Rect = Stacktown.Engine.UI.Rect;
 
 namespace Stacktown.Desktop;
@@ -24,7 +25,7 @@ public sealed class UiTextDump
         }
     }
 
-    /// <summary>Writes the entries as a JSON array of {"text", "x", "y", "w", "h", "font"}, through a temporary file so no half-written file is left.</summary>
+    /// <summary>Writes the entries as a JSON array of {"text", "x", "y", "w", "h", "font"}, as the records are written, so no half-written file is left.</summary>
     public void Write(string path)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -33,29 +34,7 @@ public sealed class UiTextDump
             Directory.CreateDirectory(folder);
         }
 
-        var temp = path + ".tmp";
-        try
-        {
-            using (var stream = File.Create(temp))
-            {
-                JsonSerializer.Serialize(stream, entries, new JsonSerializerOptions { WriteIndented = true });
-            }
-
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception e) when (Stacktown.Engine.AppData.IsFileSystemRefusal(e))
-            {
-                // The scratch copy is only ever a half-written dump; the first error is the one to tell.
-            }
-
-            throw;
-        }
+        SaveManager.WriteAtomically(path, JsonSerializer.SerializeToUtf8Bytes(entries, new JsonSerializerOptions { WriteIndented = true }));
     }
 
     public readonly record struct Entry(
