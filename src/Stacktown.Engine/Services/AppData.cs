@@ -24,13 +24,9 @@ public static class AppData
     /// </summary>
     public static string FolderUnder(string? root, string? temporary, string userName)
     {
-        if (!string.IsNullOrEmpty(root) && Path.IsPathFullyQualified(root))
+        if (GameFolderUnder(root) is { } folder)
         {
-            var folder = Path.Combine(root, ApplicationFolderName);
-            if (TryMakeFolder(folder))
-            {
-                return folder;
-            }
+            return folder;
         }
 
         if (string.IsNullOrEmpty(temporary) || !Path.IsPathFullyQualified(temporary))
@@ -50,18 +46,18 @@ public static class AppData
         SettingsFolderUnder(OperatingSystem.IsMacOS() ? null : UserRoot(Environment.SpecialFolder.ApplicationData), dataFolder);
 
     /// <summary>The game's folder under <paramref name="root"/>, made if missing, when that works; else <paramref name="dataFolder"/>.</summary>
-    public static string SettingsFolderUnder(string? root, string dataFolder)
+    public static string SettingsFolderUnder(string? root, string dataFolder) => GameFolderUnder(root) ?? dataFolder;
+
+    /// <summary>"Stacktown" under a fully qualified <paramref name="root"/>, made if missing; null when that does not work.</summary>
+    private static string? GameFolderUnder(string? root)
     {
-        if (!string.IsNullOrEmpty(root) && Path.IsPathFullyQualified(root))
+        if (string.IsNullOrEmpty(root) || !Path.IsPathFullyQualified(root))
         {
-            var folder = Path.Combine(root, ApplicationFolderName);
-            if (TryMakeFolder(folder))
-            {
-                return folder;
-            }
+            return null;
         }
 
-        return dataFolder;
+        var folder = Path.Combine(root, ApplicationFolderName);
+        return TryMakeFolder(folder) ? folder : null;
     }
 
     // Only looked up: asking the runtime to create it throws when the home or $XDG_DATA_HOME is unusable.
