@@ -3,9 +3,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using Stacktown.Engine;
-using Stacktown.Engine.Testing;
 using Stacktown.Game;
-using Stacktown.Game.Tests.Support;
 
 namespace Stacktown.Bench;
 
@@ -30,37 +28,7 @@ public class CrowdedTownBench
     public void Setup()
     {
         folder = Path.Combine(Path.GetTempPath(), "stacktown-bench", Guid.NewGuid().ToString("N"));
-        TownSave.OpenSecondIsland(folder);
-        foreach (var site in new[] { "storage-north", "house-west", "house-north" })
-        {
-            TownSave.FinishSite(folder, site);
-        }
-
-        host = new GameHost(new GameHostOptions { DataFolder = folder, RandomSeed = 5 });
-        host.Input.ScreenSize = new Vector2(1920, 1080);
-        var runner = new HeadlessRunner(host);
-        GameContent.Start(host);
-        runner.RunUntil(() => host.Scenes.ActiveScene?.BuildIndex == GameContent.GameSceneIndex, 120);
-        runner.RunFrames(2);
-
-        var agency = host.Scenes.FindObjectOfType<HiringAgency>() ?? throw new InvalidOperationException("The scene has no hiring agency.");
-        agency.amountOfAvailabeAgents = Workers;
-        InventoryManager.Active!.AddResource(ResourceType.Coins, new LargeAmount(1e9));
-        for (var i = 0; i < Workers; i++)
-        {
-            agency.Upgrade();
-        }
-
-        var houses = host.Scenes.FindObjectsOfType<HouseMarker>();
-        foreach (var house in houses)
-        {
-            house.workerCount = (float)Farmers / houses.Count;
-            house.civilianHoldAmount = Civilians / houses.Count;
-        }
-
-        FarmerManager.Active!.UpdateCivilianCount();
-        CivilianManager.Active!.UpdateCivilianCount();
-        CivilianManager.Active.spawnRate = 0.1f;
+        host = BusyTown.Start(folder, Workers, Farmers, Civilians, new Vector2(1920, 1080)).Host;
 
         // A minute of town life: the villagers are out, the workers at work, and the cells have settled.
         list = DrawList.Of(host);
