@@ -27,51 +27,16 @@ public static class UpgradeMenuFactory
     /// <summary>The hub card's actions (by default number keys 1 and 2, and the left and top face buttons of a gamepad).</summary>
     public static readonly GameAction[] HubActions = { GameAction.BuyFirst, GameAction.BuySecond };
 
+    /// <summary>Builds every registered card, then gives the one-button cards the hub's first key.</summary>
     public static void Build(SceneObject canvas, InGameUiManager ui)
     {
-        ui.characterUpgradeMenu = BuildHubMenu(canvas).Object;
-        var storage = BuildStorageMenu(canvas);
-        var gatherer = BuildGathererMenu(canvas);
-        var agency = BuildAgencyMenu(canvas);
-        ui.storageUpgradeMenu = storage.Object;
-        ui.autoGathererUpgradeMenu = gatherer.Object;
-        ui.AiUpgradeMenu = agency.Object;
-
-        // The one-button cards share the hub's first keys.
-        var buttons = new[] { storage.upgradeButton!, gatherer.upgradeButton!, agency.upgradeButton! };
+        ui.Menus.BuildAll(canvas, ui);
+        var buttons = ui.Menus.SharedKeyButtons().ToArray();
         var shortcut = canvas.AddComponent<SharedButtonShortcut>();
         shortcut.buttons = buttons;
         shortcut.badges = buttons.Select(b => KeyBadge(b.Object, HubActions[0])).ToArray();
         shortcut.action = HubActions[0];
-        shortcut.yieldTo = ui.characterUpgradeMenu;
-    }
-
-    public static AutoGathererUpgradeMenuUI BuildGathererMenu(SceneObject canvas)
-    {
-        var parts = SingleUpgradeCard(canvas, "AutoGathererUpgradeMenu", "Auto Gatherer", withLevel: true);
-        var menu = parts.Card.AddComponent<AutoGathererUpgradeMenuUI>();
-        (menu.upgradeButton, menu.costText, menu.descriptionText, menu.levelText) = (parts.Button, parts.Cost, parts.Description, parts.Level);
-        parts.Card.SetActive(false);
-        return menu;
-    }
-
-    public static AIUpgradeMenuUi BuildAgencyMenu(SceneObject canvas)
-    {
-        var parts = SingleUpgradeCard(canvas, "AiUpgradeMenu", "Hiring Agency", withLevel: false);
-        var menu = parts.Card.AddComponent<AIUpgradeMenuUi>();
-        (menu.upgradeButton, menu.costText, menu.descriptionText) = (parts.Button, parts.Cost, parts.Description);
-        parts.Cost.FontSize = 26f;
-        parts.Card.SetActive(false);
-        return menu;
-    }
-
-    public static StorageUpgradeMenuUi BuildStorageMenu(SceneObject canvas)
-    {
-        var parts = SingleUpgradeCard(canvas, "StorageUpgradeMenu", "Storage", withLevel: true);
-        var menu = parts.Card.AddComponent<StorageUpgradeMenuUi>();
-        (menu.upgradeButton, menu.costText, menu.descriptionText, menu.levelText) = (parts.Button, parts.Cost, parts.Description, parts.Level);
-        parts.Card.SetActive(false);
-        return menu;
+        shortcut.yieldTo = ui.Menus.CardsWithOwnKeys().ToArray();
     }
 
     /// <summary>The parts of a card with one upgrade: heading, optional level line, description and buy button.</summary>

@@ -43,6 +43,9 @@ public sealed class InGameUiManager : Component
     public Vector3 actionStartScale = Vector3.One;
     public Routine? actionBumpRoutine;
 
+    /// <summary>The upgrade cards built on this interface, in opening order; the menu fields above are filled from it.</summary>
+    public UpgradeMenus Menus { get; } = new();
+
     private InventoryManager? subscribedInventory;
     private IInteractable? offered;
     private bool running;
@@ -191,9 +194,9 @@ public sealed class InGameUiManager : Component
 
     public void BumpUI(RectTransform targetRect) => StartRoutine(BumpRoutine(targetRect));
 
-    public void OpenUpgradeMenu(IInteractable interactable) => UpgradeMenus.Open(this, interactable);
+    public void OpenUpgradeMenu(IInteractable interactable) => Menus.Open(interactable);
 
-    public void CloseUpgradeMenu(IInteractable interactable) => UpgradeMenus.Close(this, interactable);
+    public void CloseUpgradeMenu(IInteractable interactable) => Menus.Close(interactable);
 
     private void HideAction()
     {

@@ -6,7 +6,7 @@ namespace Stacktown.Game;
 /// <summary>
 /// One key for several one-button menus, of which two can show side by side: it presses the left-most shown
 /// button only, and only that button shows the key's badge, so one press never buys twice. While the hub's
-/// own card is shown its keys are the hub's.
+/// own card (or another with keys of its own) is shown its keys are that card's.
 /// </summary>
 public sealed class SharedButtonShortcut : Component
 {
@@ -17,15 +17,15 @@ public sealed class SharedButtonShortcut : Component
 
     public GameAction action = GameAction.BuyFirst;
 
-    /// <summary>While this is shown, the keys belong to it.</summary>
-    public SceneObject? yieldTo;
+    /// <summary>Cards with keys of their own: while one of them is shown, the keys belong to it.</summary>
+    public SceneObject[] yieldTo = Array.Empty<SceneObject>();
 
     /// <summary>The button the keys press now, or null.</summary>
     public Button? Target { get; private set; }
 
     protected override void Update()
     {
-        Target = yieldTo != null && yieldTo.ActiveInHierarchy ? null : LeftMostShown();
+        Target = OwnKeysShown() ? null : LeftMostShown();
         for (var i = 0; i < badges.Length && i < buttons.Length; i++)
         {
             var show = ReferenceEquals(buttons[i], Target);
@@ -39,6 +39,19 @@ public sealed class SharedButtonShortcut : Component
         {
             ButtonShortcut.PressOnKey(Host, Target, action);
         }
+    }
+
+    private bool OwnKeysShown()
+    {
+        foreach (var card in yieldTo)
+        {
+            if (card.ActiveInHierarchy)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private Button? LeftMostShown()

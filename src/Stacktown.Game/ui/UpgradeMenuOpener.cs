@@ -20,8 +20,7 @@ public sealed class UpgradeMenuOpener : Component
     /// <summary>The widest a card gets, as a share of the window's width.</summary>
     public const float MaxWidthShare = 0.33f;
 
-    private readonly RectTransform?[] cards = new RectTransform?[4];
-    private readonly RectTransform?[] open = new RectTransform?[4];
+    private RectTransform?[] open = Array.Empty<RectTransform?>();
     private CharacterInteraction? subscribed;
 
     // Objects with a menu the character stands in, in the order he entered them; the last one's menu shows.
@@ -50,14 +49,17 @@ public sealed class UpgradeMenuOpener : Component
             return;
         }
 
-        cards[0] = ui!.characterUpgradeMenu?.GetComponent<RectTransform>();
-        cards[1] = ui.storageUpgradeMenu?.GetComponent<RectTransform>();
-        cards[2] = ui.autoGathererUpgradeMenu?.GetComponent<RectTransform>();
-        cards[3] = ui.AiUpgradeMenu?.GetComponent<RectTransform>();
-        var count = 0;
-        foreach (var card in cards)
+        var menus = ui!.Menus;
+        if (open.Length < menus.Count)
         {
-            if (card != null && card.Object.ActiveInHierarchy)
+            open = new RectTransform?[menus.Count];
+        }
+
+        var count = 0;
+        for (var i = 0; i < menus.Count; i++)
+        {
+            var menu = menus.MenuAt(i);
+            if (menu.ActiveInHierarchy && menu.GetComponent<RectTransform>() is { } card)
             {
                 open[count++] = card;
             }
@@ -95,7 +97,7 @@ public sealed class UpgradeMenuOpener : Component
 
     private void Open(IInteractable interactable)
     {
-        if (!IsLive(ui) || !IsLive(interactable as Component) || !UpgradeMenus.HasMenu(interactable))
+        if (!IsLive(ui) || !IsLive(interactable as Component) || !ui!.Menus.HasMenu(interactable))
         {
             return;
         }
@@ -135,7 +137,7 @@ public sealed class UpgradeMenuOpener : Component
                 continue;
             }
 
-            if (candidate.GetObject.ActiveInHierarchy && StandsWhereItOpens(candidate))
+            if (candidate.GetObject.ActiveInHierarchy && ui!.Menus.OpensHere(candidate))
             {
                 wanted = candidate;
                 break;
@@ -159,12 +161,4 @@ public sealed class UpgradeMenuOpener : Component
             ui!.OpenUpgradeMenu(wanted);
         }
     }
-
-    /// <summary>
-    /// The hub's menu belongs to its mat: the sensor reaches past his body, so it opens only while his feet
-    /// stand on it, not beside it. Buildings open theirs as soon as he reaches them.
-    /// </summary>
-    private static bool StandsWhereItOpens(IInteractable interactable) =>
-        interactable.GetObject.GetComponent<CharacterHub>() == null
-        || StandingArea.PlayerStandsIn(interactable.GetObject.GetComponent<BoxCollider>());
 }

@@ -1,79 +1,127 @@
 using Stacktown.Engine;
+using Stacktown.Engine.UI;
 
 namespace Stacktown.Game;
 
-/// <summary>Finds the upgrade menus that belong to an interactable's object, testing its components in a fixed order.</summary>
-internal static class UpgradeMenus
+/// <summary>
+/// The upgrade cards built on one screen interface, in opening order: opening and closing test an
+/// interactable's object against each card in turn.
+/// </summary>
+public sealed class UpgradeMenus
 {
-    public static void Open(InGameUiManager ui, IInteractable interactable)
+    private readonly List<UpgradeCard> cards = new();
+    private readonly List<SceneObject> menus = new();
+
+    public int Count => cards.Count;
+
+    public UpgradeCard CardAt(int index) => cards[index];
+
+    public SceneObject MenuAt(int index) => menus[index];
+
+    /// <summary>Builds every card the game knows on the canvas, in opening order.</summary>
+    public void BuildAll(SceneObject canvas, InGameUiManager ui)
     {
-        var obj = interactable.GetObject;
-        var agency = obj.GetComponent<HiringAgency>();
-        if (agency != null && Show(ui.AiUpgradeMenu) is { } agencyMenu)
+        foreach (var card in UpgradeCards.All)
         {
-            agencyMenu.GetComponent<AIUpgradeMenuUi>()?.Init(agency);
-        }
-
-        var storage = obj.GetComponent<Storage>();
-        if (storage != null && Show(ui.storageUpgradeMenu) is { } storageMenu)
-        {
-            storageMenu.GetComponent<StorageUpgradeMenuUi>()?.Init(storage);
-        }
-
-        var hub = obj.GetComponent<CharacterHub>();
-        if (hub != null && Show(ui.characterUpgradeMenu) is { } hubMenu)
-        {
-            hubMenu.GetComponent<CharacterHubUpgradeMenu>()?.Init(hub);
-        }
-
-        var gatherer = obj.GetComponent<AutoGatherer>();
-        if (gatherer != null && Show(ui.autoGathererUpgradeMenu) is { } gathererMenu)
-        {
-            gathererMenu.GetComponent<AutoGathererUpgradeMenuUI>()?.Init(gatherer);
+            Add(card, card.Build(canvas, ui));
         }
     }
 
-    public static void Close(InGameUiManager ui, IInteractable interactable)
+    public void Add(UpgradeCard card, SceneObject menu)
+    {
+        var at = cards.Count;
+        while (at > 0 && cards[at - 1].Order > card.Order)
+        {
+            at--;
+        }
+
+        cards.Insert(at, card);
+        menus.Insert(at, menu);
+    }
+
+    public void Open(IInteractable interactable)
     {
         var obj = interactable.GetObject;
-        if (obj.GetComponent<HiringAgency>() != null && Hide(ui.AiUpgradeMenu) is { } agencyMenu)
+        for (var i = 0; i < cards.Count; i++)
         {
-            agencyMenu.GetComponent<AIUpgradeMenuUi>()?.ResetState();
+            if (cards[i].OwnerOf(obj) is { } owner)
+            {
+                menus[i].SetActive(true);
+                cards[i].Init(menus[i], owner);
+            }
         }
+    }
 
-        if (obj.GetComponent<Storage>() != null && Hide(ui.storageUpgradeMenu) is { } storageMenu)
+    public void Close(IInteractable interactable)
+    {
+        var obj = interactable.GetObject;
+        for (var i = 0; i < cards.Count; i++)
         {
-            storageMenu.GetComponent<StorageUpgradeMenuUi>()?.ResetState();
-        }
-
-        if (obj.GetComponent<CharacterHub>() != null && Hide(ui.characterUpgradeMenu) is { } hubMenu)
-        {
-            hubMenu.GetComponent<CharacterHubUpgradeMenu>()?.ResetState();
-        }
-
-        if (obj.GetComponent<AutoGatherer>() != null && Hide(ui.autoGathererUpgradeMenu) is { } gathererMenu)
-        {
-            gathererMenu.GetComponent<AutoGathererUpgradeMenuUI>()?.ResetState();
+            if (cards[i].OwnerOf(obj) != null)
+            {
+                menus[i].SetActive(false);
+                cards[i].ResetState(menus[i]);
+            }
         }
     }
 
     /// <summary>Whether the interactable's object has one of the upgrade menus.</summary>
-    public static bool HasMenu(IInteractable interactable)
+    public bool HasMenu(IInteractable interactable)
     {
         var obj = interactable.GetObject;
-        return obj.GetComponent<HiringAgency>() != null || obj.GetComponent<Storage>() != null
-            || obj.GetComponent<CharacterHub>() != null || obj.GetComponent<AutoGatherer>() != null;
+        for (var i = 0; i < cards.Count; i++)
+        {
+            if (cards[i].OwnerOf(obj) != null)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
-    private static SceneObject? Show(SceneObject? menu)
+    /// <summary>Whether every card of the object opens where the character stands now.</summary>
+    public bool OpensHere(IInteractable interactable)
     {
-        menu?.SetActive(true);
-        return menu;
+        var obj = interactable.GetObject;
+        for (var i = 0; i < cards.Count; i++)
+        {
+            if (cards[i].OwnerOf(obj) is { } owner && !cards[i].OpensHere(owner))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
-    private static SceneObject? Hide(SceneObject? menu)
+    /// <summary>The buttons a shared buy key presses, one for each card without keys of its own.</summary>
+    public List<Button> SharedKeyButtons()
     {
-        menu?.SetActive(false);
-        return menu;
+        var buttons = new List<Button>();
+        for (var i = 0; i < cards.Count; i++)
+        {
+            if (cards[i].SharedKeyButton(menus[i]) is { } button)
+            {
+                buttons.Add(button);
+            }
+        }
+
+        return buttons;
+    }
+
+    /// <summary>The cards with keys of their own; while one shows, the shared key is theirs.</summary>
+    public List<SceneObject> CardsWithOwnKeys()
+    {
+        var owning = new List<SceneObject>();
+        for (var i = 0; i < cards.Count; i++)
+        {
+            if (cards[i].SharedKeyButton(menus[i]) == null)
+            {
+                owning.Add(menus[i]);
+            }
+        }
+
+        return owning;
     }
 }
