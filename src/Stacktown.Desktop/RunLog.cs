@@ -158,7 +158,7 @@ internal static class RunLog
         }
 
         var name = $"{CrashPrefix}{DateTime.Now:yyyyMMdd-HHmmss}-{Environment.ProcessId}.txt";
-        foreach (var folder in new[] { Folder, SafeTemp() })
+        foreach (var folder in new[] { Folder, AppData.SafeTempPath() })
         {
             if (folder == null)
             {
@@ -185,18 +185,6 @@ internal static class RunLog
 
         Console.Error.Write(report.ToString());
         return null;
-    }
-
-    private static string? SafeTemp()
-    {
-        try
-        {
-            return Path.GetTempPath();
-        }
-        catch (Exception e) when (AppData.IsFileSystemRefusal(e))
-        {
-            return null;
-        }
     }
 
     private static void Forward(LogLine line)

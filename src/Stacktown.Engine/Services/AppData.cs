@@ -75,13 +75,14 @@ public static class AppData
         }
     }
 
-    private static string? SafeTempPath()
+    /// <summary>The temporary folder, or null when the system will not say where it is. Never throws.</summary>
+    public static string? SafeTempPath()
     {
         try
         {
             return Path.GetTempPath();
         }
-        catch (Exception e) when (e is System.Security.SecurityException or IOException)
+        catch (Exception e) when (IsFileSystemRefusal(e))
         {
             return null;
         }
