@@ -19,7 +19,7 @@ internal static class WindowIcon
         {
             foreach (var size in Sizes)
             {
-                var png = Read(size);
+                var png = BuiltInResource.Read($"Stacktown.Icon.{size}");
                 if (png == null)
                 {
                     continue;
@@ -55,18 +55,5 @@ internal static class WindowIcon
                 Raylib.UnloadImage(image);
             }
         }
-    }
-
-    private static byte[]? Read(int size)
-    {
-        using var stream = typeof(WindowIcon).Assembly.GetManifestResourceStream($"Stacktown.Icon.{size}");
-        if (stream == null)
-        {
-            return null;
-        }
-
-        var data = new byte[stream.Length];
-        stream.ReadExactly(data);
-        return data;
     }
 }

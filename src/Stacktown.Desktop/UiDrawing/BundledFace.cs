@@ -17,16 +17,6 @@ internal sealed class BundledFace
     public byte[] Data { get; }
 
     /// <summary>The named face, or null when the program was built without it.</summary>
-    public static BundledFace? Read(string name)
-    {
-        using var stream = typeof(BundledFace).Assembly.GetManifestResourceStream("Stacktown.Fonts." + name);
-        if (stream == null || stream.Length == 0)
-        {
-            return null;
-        }
-
-        var data = new byte[stream.Length];
-        stream.ReadExactly(data);
-        return new BundledFace(name, data);
-    }
+    public static BundledFace? Read(string name) =>
+        BuiltInResource.Read("Stacktown.Fonts." + name) is { } data ? new BundledFace(name, data) : null;
 }
