@@ -90,22 +90,9 @@ public sealed class GameSettings
             return settings;
         }
 
-        ReadOnlyMemory<byte> bytes;
-        try
+        if (!SaveManager.TryReadBytes(path, out var bytes, out var refused))
         {
-            var read = File.ReadAllBytes(path);
-            if (read.Length > SaveManager.MaxRecordBytes)
-            {
-                SetAside(path, $"it is larger than {SaveManager.MaxRecordBytes} bytes", log);
-                return settings;
-            }
-
-            var bom = read.Length >= 3 && read[0] == 0xEF && read[1] == 0xBB && read[2] == 0xBF ? 3 : 0;
-            bytes = read.AsMemory(bom);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SetAside(path, $"it cannot be read: {e.Message}", log);
+            SetAside(path, refused, log);
             return settings;
         }
 

@@ -453,7 +453,22 @@ public sealed class SaveManager : Component, IManager
             return false;
         }
 
-        string? refused = null;
+        if (TryReadBytes(fileName, out bytes, out var refused))
+        {
+            return true;
+        }
+
+        SetAside(fileName, refused);
+        return false;
+    }
+
+    /// <summary>
+    /// Reads a file the way records are read: at most <see cref="MaxRecordBytes"/>, without a byte-order mark.
+    /// False with the reason when it is larger or the disk refuses it.
+    /// </summary>
+    public static bool TryReadBytes(string fileName, out ReadOnlyMemory<byte> bytes, out string refused)
+    {
+        bytes = ReadOnlyMemory<byte>.Empty;
         try
         {
             using var stream = new FileStream(fileName, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
@@ -473,21 +488,19 @@ public sealed class SaveManager : Component, IManager
             if (read > MaxRecordBytes)
             {
                 refused = $"it is larger than {MaxRecordBytes} bytes";
+                return false;
             }
-            else
-            {
-                var start = read >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
-                bytes = buffer.AsMemory(start, read - start);
-                return true;
-            }
+
+            var start = read >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
+            bytes = buffer.AsMemory(start, read - start);
+            refused = "";
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             refused = $"it cannot be read: {e.Message}";
+            return false;
         }
-
-        SetAside(fileName, refused);
-        return false;
     }
 
     private static bool IsMember(Type type, string name)
