@@ -225,7 +225,7 @@ public sealed class DesktopOptions
     /// <summary>Times in seconds, separated by ';' (or ',' as before).</summary>
     private static IEnumerable<float> ParseTimes(string name, string text)
     {
-        foreach (var part in text.Split(new[] { ';', ',' }, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var part in ItemsCommaToo(text))
         {
             yield return TryFinite(part, out var at) && at >= 0
                 ? at
@@ -233,17 +233,27 @@ public sealed class DesktopOptions
         }
     }
 
+    /// <summary>The items of a scripted list: separated by ';', or by ',' as scripts wrote them before.</summary>
+    private static string[] ItemsCommaToo(string text) =>
+        text.Split(ItemSeparators, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private static readonly char[] ItemSeparators = { ';', ',' };
+
+    /// <summary>A key by its name, as the scripted presses write it.</summary>
+    private static bool TryKey(string text, out Stacktown.Engine.Key key) =>
+        Enum.TryParse(text, ignoreCase: true, out key) && key != Stacktown.Engine.Key.None;
+
     /// <summary>A number as scripts write it; NaN and infinity are refused, they would reach the physics.</summary>
     private static bool TryFinite(string text, out float value) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 
     private static IEnumerable<(Stacktown.Engine.Key, float)> ParsePresses(string text)
     {
-        foreach (var press in text.Split(new[] { ';', ',' }, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var press in ItemsCommaToo(text))
         {
             var parts = press.Split('@');
             if (parts.Length != 2 ||
-                !Enum.TryParse<Stacktown.Engine.Key>(parts[0], ignoreCase: true, out var key) || key == Stacktown.Engine.Key.None ||
+                !TryKey(parts[0], out var key) ||
                 !TryFinite(parts[1], out var seconds) || seconds < 0)
             {
                 throw new ArgumentException($"--press takes KEY@SECONDS presses separated by ';', not '{press}'.");
@@ -255,13 +265,13 @@ public sealed class DesktopOptions
 
     private static IEnumerable<(Stacktown.Engine.Key, float, float)> ParseWindowKeys(string text)
     {
-        foreach (var press in text.Split(new[] { ';', ',' }, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var press in ItemsCommaToo(text))
         {
             var parts = press.Split('@');
             var times = parts.Length == 2 ? parts[1].Split('-') : Array.Empty<string>();
             float down = 0, up = 0;
             if (parts.Length != 2 || times.Length is < 1 or > 2 ||
-                !Enum.TryParse<Stacktown.Engine.Key>(parts[0], ignoreCase: true, out var key) || key == Stacktown.Engine.Key.None ||
+                !TryKey(parts[0], out var key) ||
                 !TryFinite(times[0], out down) || down < 0 ||
                 (times.Length == 2 && (!TryFinite(times[1], out up) || up < down)))
             {
