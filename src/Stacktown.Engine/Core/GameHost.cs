@@ -41,8 +41,13 @@ public sealed class GameHost : IDisposable
         typeof(Sounds),
     ];
 
-    // The host of each flow of control (a test, the window's loop); see Current.
+    // The host of each flow of control (a test, the window's loop), and the host whose own call (a frame,
+    // a build) runs on this thread now, which wins; see Current. Setting the flow's value allocates, so a
+    // host's calls set only the thread's.
     private static readonly AsyncLocal<GameHost?> current = new();
+
+    [ThreadStatic]
+    private static GameHost? running;
     private static int localSlots;
 
     private readonly List<IEngineSystem> systems = new();
@@ -77,7 +82,7 @@ public sealed class GameHost : IDisposable
     /// the host created in it until that host is disposed, and inside a host's own calls (a frame, a build,
     /// disposal, the application events) always that host. So hosts in parallel tests each see their own.
     /// </summary>
-    public static GameHost? Current => current.Value;
+    public static GameHost? Current => running ?? current.Value;
 
     public Log Log { get; }
     public GameTime Time { get; }
@@ -281,19 +286,18 @@ public sealed class GameHost : IDisposable
             return;
         }
 
-        var previous = current.Value;
-        current.Value = this;
-        try
+        using (Enter())
         {
             Lifecycle.FlushDestroyQueue();
             Scenes.UnloadAll();
             for (var k = 0; k < systems.Count; k++) systems[k].Shutdown();
             IsDisposed = true;
         }
-        finally
+
+        // A disposed host is no one's current host; another that was current goes on being so.
+        if (current.Value == this)
         {
-            // A disposed host is no one's current host; one that was current before goes on being so.
-            current.Value = previous == this ? null : previous;
+            current.Value = null;
         }
     }
 
@@ -326,28 +330,18 @@ public sealed class GameHost : IDisposable
         locals[slot] = value;
     }
 
-    // This host is current for the call, whoever calls it; the flow's own host is put back afterwards.
-    // Setting the flow's value allocates, so it is set only when it changes (never in a steady frame loop).
+    // This host is current for the call, whoever calls it and from whichever flow; what ran before is put
+    // back afterwards. Allocation-free, so a frame costs the same whatever flow drives it.
     private Scope Enter()
     {
-        var previous = current.Value;
-        if (previous != this)
-        {
-            current.Value = this;
-        }
-
-        return new Scope(this, previous);
+        var previous = running;
+        running = this;
+        return new Scope(previous);
     }
 
-    private readonly struct Scope(GameHost host, GameHost? previous) : IDisposable
+    private readonly struct Scope(GameHost? previous) : IDisposable
     {
-        public void Dispose()
-        {
-            if (previous != host)
-            {
-                current.Value = previous;
-            }
-        }
+        public void Dispose() => running = previous;
     }
 
     private static int RankOf(IEngineSystem system)
