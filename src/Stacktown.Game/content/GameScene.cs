@@ -17,13 +17,16 @@ public static class GameScene
     /// </summary>
     public static Mesh EarthBlock => earthBlock.Value;
 
+    /// <summary>Where the character stands on a new game: open ground in front of the hub.</summary>
+    public static readonly Vector3 PlayerStart = new(0, 0, -2);
+
     public static void Build(GameHost host, GameAssets assets)
     {
         var sun = host.CreateObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(50f, -35f, 0f);
         sun.AddComponent<Light>();
 
-        var player = PlayerFactory.Build(host, new Vector3(0, 0, -2));
+        var player = PlayerFactory.Build(host, PlayerStart);
         var body = player.Transform.Find("Body")!;
 
         var cameraObj = host.CreateObject("Main Camera");
@@ -61,6 +64,7 @@ public static class GameScene
         // The world panels measure against the character's body, which is what moves.
         var scan = host.CreateObject("Scan Manager").AddComponent<ScanManager>();
         scan.playerTransform = body;
+        player.GetComponent<CharacterMovement>()!.townAnchors.AddRange(WorldLayout.TownAnchors(PlayerStart));
 
         var start = world.Areas[0];
         OnboardingContent.Build(host, trees[GroveContent.FirstTree].Object, firstBuilding.Object,

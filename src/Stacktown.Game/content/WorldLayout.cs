@@ -47,6 +47,23 @@ public static class WorldLayout
     /// <summary>At the second island's back row, its door to the middle tile and nothing fenced behind it.</summary>
     public static readonly Vector3 NorthHousePosition = new(4f, 0f, 30.1f);
 
+    /// <summary>
+    /// Fixed spots of open ground on every island that every walkway joins: the start and both mouths of each
+    /// bridge, a little off the deck's end.
+    /// </summary>
+    public static IReadOnlyList<Vector3> TownAnchors(Vector3 start)
+    {
+        var anchors = new List<Vector3> { start };
+        foreach (var bridge in new[] { FirstBridgePosition, SecondBridgePosition })
+        {
+            var reach = BridgeLength * 0.5f + BridgeMouthDepth + 0.6f;
+            anchors.Add(bridge - new Vector3(0f, 0f, reach));
+            anchors.Add(bridge + new Vector3(0f, 0f, reach));
+        }
+
+        return anchors;
+    }
+
     /// <summary>The tiles of each island as (x, z, locked).</summary>
     public static readonly (int X, int Z, bool Locked)[] StartRim =
     {

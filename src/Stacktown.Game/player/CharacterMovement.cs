@@ -23,6 +23,18 @@ public sealed class CharacterMovement : Component
     /// <summary>How far the search for free ground reaches from where he stands.</summary>
     public const float FreeGroundSearchRadius = 8f;
 
+    /// <summary>
+    /// Cells a search for the town's anchors may take before the ground is called open land: a pocket a body
+    /// is held in is far smaller, and the cost of a search stays bounded.
+    /// </summary>
+    public const int PocketCells = 4000;
+
+    /// <summary>
+    /// Fixed spots of the town on open ground (the start, the bridges' mouths): ground a character is put on
+    /// must reach one, so no rescue leaves him in a pocket; none (a bare test ground) makes all ground count.
+    /// </summary>
+    public readonly List<Vector3> townAnchors = new();
+
     private static readonly HostLocal<CharacterMovement> activeByHost = new();
 
     /// <summary>The single instance, one per engine host.</summary>
@@ -59,6 +71,10 @@ public sealed class CharacterMovement : Component
     private readonly List<Collider> spotOverlaps = new();
     private readonly List<SolidFootprint> solids = new();
     private float stuckFor;
+    private float sincePocketCheck = float.MaxValue;
+    private GroundSearch? search;
+    private readonly HashSet<long> cutOff = new();
+    private readonly HashSet<long> joined = new();
     private Vector3 wallNormal;
     private Vector3 secondWallNormal;
     private PhysicsWorld? physics;
@@ -197,7 +213,7 @@ public sealed class CharacterMovement : Component
         }
 
         stuckFor = 0f;
-        if (!CanStepAnywhere(from) && FindFreeGround(from, out var spot))
+        if ((!CanStepAnywhere(from) || !ReachesTown(from)) && FindFreeGround(from, out var spot))
         {
             Log.Info(FreedLine);
             PlaceAt(spot);
@@ -260,11 +276,35 @@ public sealed class CharacterMovement : Component
     }
 
     /// <summary>
-    /// The free ground nearest to <paramref name="from"/>: rings a quarter unit apart, out to
-    /// <see cref="FreeGroundSearchRadius"/>, at the height of the ground found there.
+    /// Where the character's body fits: free of every solid he is kept out of, with ground under his centre and
+    /// under the rim of his feet all round.
+    /// </summary>
+    public bool Walkable(Vector3 spot)
+    {
+        if (physics == null || !SpotIsFree(spot))
+        {
+            return false;
+        }
+
+        var rim = BodyRadius * 0.9f;
+        return GroundUnder(spot + new Vector3(rim, 0f, 0f)) && GroundUnder(spot - new Vector3(rim, 0f, 0f))
+            && GroundUnder(spot + new Vector3(0f, 0f, rim)) && GroundUnder(spot - new Vector3(0f, 0f, rim));
+    }
+
+    /// <summary>The search over the ground his body fits on, made on first use.</summary>
+    public GroundSearch Search => search ??= new GroundSearch(Walkable);
+
+    /// <summary>Whether walking from <paramref name="from"/> reaches one of the <see cref="townAnchors"/>.</summary>
+    public bool ReachesTown(Vector3 from) => Search.Reaches(from, townAnchors, PocketCells);
+
+    /// <summary>
+    /// The free ground nearest to <paramref name="from"/> that the town's anchors can be walked to from: rings a
+    /// quarter unit apart, out to <see cref="FreeGroundSearchRadius"/>, at the height of the ground found there.
     /// </summary>
     public bool FindFreeGround(Vector3 from, out Vector3 spot)
     {
+        cutOff.Clear();
+        joined.Clear();
         const float spacing = 0.25f;
         for (var r = spacing; r <= FreeGroundSearchRadius; r += spacing)
         {
@@ -276,7 +316,7 @@ public sealed class CharacterMovement : Component
                 if (GroundHeight(candidate, out var y))
                 {
                     candidate.Y = y;
-                    if (IsFreeGround(candidate))
+                    if (IsFreeGround(candidate) && JoinsTown(candidate))
                     {
                         spot = candidate;
                         return true;
@@ -287,6 +327,32 @@ public sealed class CharacterMovement : Component
 
         spot = from;
         return false;
+    }
+
+    /// <summary>
+    /// Whether a candidate of one search for free ground reaches the anchors; what one search of it found is
+    /// remembered for the next candidates, so the cells of a pocket are searched once.
+    /// </summary>
+    private bool JoinsTown(Vector3 candidate)
+    {
+        var cell = GroundSearch.CellOf(candidate);
+        if (joined.Contains(cell))
+        {
+            return true;
+        }
+
+        if (cutOff.Contains(cell))
+        {
+            return false;
+        }
+
+        var reaches = ReachesTown(candidate);
+        foreach (var c in Search.Visited)
+        {
+            (reaches ? joined : cutOff).Add(c);
+        }
+
+        return reaches;
     }
 
     /// <summary>Whether the body at <paramref name="position"/> reaches into a solid by more than a hair.</summary>
@@ -347,8 +413,16 @@ public sealed class CharacterMovement : Component
         }
 
         // Still inside, or pushed onto a ledge he cannot walk from (a building finished with him between its
-        // wall and the shore): the nearest free ground instead.
+        // wall and the shore) or into a pocket cut off from the town: the nearest free ground instead. The
+        // pocket's search runs at most twice a second, however often something bumps him.
+        sincePocketCheck += Time.FixedDeltaTime;
         var trapped = OverlapsSolid(rb.Position) || (pushed != at && !IsFreeGround(rb.Position));
+        if (!trapped && pushed != at && sincePocketCheck >= 0.5f)
+        {
+            sincePocketCheck = 0f;
+            trapped = !ReachesTown(rb.Position);
+        }
+
         if (trapped && FindFreeGround(at, out var spot))
         {
             Log.Info(InsideLine);

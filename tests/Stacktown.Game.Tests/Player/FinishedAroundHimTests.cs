@@ -102,4 +102,78 @@ public sealed class FinishedAroundHimTests : IDisposable
 
         Assert.True(moves >= 3, $"only {moves} of 8 directions move him from {end}, having stood at {spot}");
     }
+
+    /// <summary>Along every edge of the second island's east house, its neighbours still locked and fenced.</summary>
+    public static TheoryData<int, float> EastHouseEdges()
+    {
+        var data = new TheoryData<int, float>();
+        for (var edge = 0; edge < 4; edge++)
+        {
+            foreach (var along in new[] { -0.9f, -0.6f, -0.3f, 0f, 0.3f, 0.6f, 0.9f })
+            {
+                data.Add(edge, along);
+            }
+        }
+
+        return data;
+    }
+
+    /// <summary>
+    /// The second island's east house stands between the drill and two fenced tiles: finished with him on
+    /// its edge, he was once put on a strip of ground walled in by the drill, the house and the fences. He
+    /// must end where a way leads to the island's bridge mouth.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(EastHouseEdges))]
+    public void FinishedWithHimOnTheSecondIslandsEastHouseHeCanWalkToTheBridge(int edge, float along)
+    {
+        var site = Site("house-north");
+        var wall = site.footprint!.Bounds;
+        var outward = Outward[edge];
+        var side = new Vector3(outward.Z, 0f, -outward.X);
+        var centre = wall.Center with { Y = 0f };
+        var spot = centre + outward * (MathF.Abs(Vector3.Dot(wall.Extents, outward)) + 0.15f)
+            + side * (along * MathF.Abs(Vector3.Dot(wall.Extents, side)));
+        var neighbours = session.Host.Scenes.FindObjectsOfType<TileBuilder>().Where(t => Vector3.Distance(t.Transform.Position, centre) < 9f).ToList();
+        Assert.True(neighbours.Count >= 2 && neighbours.All(t => !t.isUnlocked), "the fenced tiles beside it are locked");
+        if (!GroundAt(spot))
+        {
+            return;
+        }
+
+        Body.Position = spot;
+        Movement.lastRegisteredGroundSpot = spot;
+        session.Runner.RunFrames(3);
+        site.givenResources[0].amount = site.requiredResources[0].amount - new LargeAmount(1);
+        InventoryManager.Active!.AddResource(ResourceType.Ore, new LargeAmount(5));
+        Assert.True(session.Runner.RunUntil(() => site.isUnlocked, 10 * Fps) < 10 * Fps, "the site finishes");
+        session.Runner.RunFrames(5);
+
+        var mouth = WorldLayout.FirstBridgePosition + new Vector3(0f, 0f, WorldLayout.BridgeLength * 0.5f + WorldLayout.BridgeMouthDepth + 0.6f);
+        Assert.True(Movement.Walkable(mouth), "the bridge mouth is open ground");
+        Assert.False(Movement.OverlapsSolid(Body.Position), $"inside the house at {Body.Position}");
+        var way = new List<Vector3>();
+        Assert.True(Movement.Search.Reaches(Body.Position, new[] { mouth }, int.MaxValue, way),
+            $"walled in at {Body.Position}, having stood at {spot}: no way to the bridge mouth");
+
+        // And he walks it, the stick always pointing at the next corner.
+        var end = Body.Position;
+        var corner = 0;
+        for (var frames = 0; frames < (way.Count * 0.2f / 3f + 4f) * Fps && corner < way.Count; frames++)
+        {
+            var to = (way[corner] - Body.Position) with { Y = 0 };
+            if (to.Length() < 0.3f)
+            {
+                corner++;
+                continue;
+            }
+
+            var d = Vector3.Normalize(to);
+            session.Host.Input.MoveAxis = new Vector2(d.X, d.Z);
+            session.Runner.RunFrames(1);
+        }
+
+        session.Host.Input.MoveAxis = Vector2.Zero;
+        Assert.True(corner == way.Count, $"stopped at {Body.Position} on the way to the bridge from {end}, having stood at {spot}");
+    }
 }

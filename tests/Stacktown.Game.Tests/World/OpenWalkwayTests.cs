@@ -16,7 +16,7 @@ public abstract class OpenWalkwayTests<TTown>
     private static readonly Vector3 Start = new(0f, 0f, -2f);
 
     /// <summary>Spacing of the spots the way is searched over.</summary>
-    private const float Spacing = 0.2f;
+    private const float Spacing = GroundSearch.Spacing;
 
     private readonly FinishedTown town;
 
@@ -91,95 +91,14 @@ public abstract class OpenWalkwayTests<TTown>
     private static bool Inside(Bounds area, Vector3 at) =>
         at.X >= area.Min.X && at.X <= area.Max.X && at.Z >= area.Min.Z && at.Z <= area.Max.Z;
 
-    /// <summary>
-    /// Where the character's body fits: ground under his centre and under the rim of his feet all round, and no
-    /// solid he is kept out of within his radius (the movement's own rules).
-    /// </summary>
-    private static bool Walkable(Vector3 spot)
-    {
-        if (!Movement.SpotIsFree(spot))
-        {
-            return false;
-        }
+    /// <summary>Where the character's body fits, by the movement's own rules.</summary>
+    private static bool Walkable(Vector3 spot) => Movement.Walkable(spot);
 
-        var rim = Movement.capsule!.Radius * 0.9f;
-        var physics = PhysicsWorld.Of(Movement.Host);
-        foreach (var offset in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
-        {
-            if (!physics.Raycast(spot + offset * rim + new Vector3(0, 0.1f, 0), -Vector3.UnitY, 0.25f, Movement.stats.hitMask, QueryTriggers.Ignore, out _))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    /// <summary>
-    /// The shortest way over a grid of walkable spots a fifth of a unit apart (eight neighbours, a diagonal
-    /// only where both its sides are walkable too), from <paramref name="from"/> to <paramref name="to"/>;
-    /// null when there is none.
-    /// </summary>
+    /// <summary>The shortest way over the ground his body fits on, by the game's own search; null when there is none.</summary>
     private static List<Vector3>? FindWay(Vector3 from, Vector3 to)
     {
-        const float cell = Spacing;
-        (int X, int Z) Cell(Vector3 p) => ((int)MathF.Round(p.X / cell), (int)MathF.Round(p.Z / cell));
-        Vector3 At((int X, int Z) c) => new(c.X * cell, 0f, c.Z * cell);
-        var known = new Dictionary<(int, int), bool>();
-        bool Open((int X, int Z) c)
-        {
-            if (!known.TryGetValue(c, out var open))
-            {
-                open = Walkable(At(c));
-                known[c] = open;
-            }
-
-            return open;
-        }
-
-        var start = Cell(from);
-        var goal = Cell(to);
-        var parent = new Dictionary<(int, int), (int, int)>();
-        var cost = new Dictionary<(int, int), float> { [start] = 0f };
-        var queue = new PriorityQueue<(int X, int Z), float>();
-        queue.Enqueue(start, 0f);
-        while (queue.TryDequeue(out var c, out _))
-        {
-            if (c == goal)
-            {
-                var way = new List<Vector3> { to };
-                for (var p = c; p != start; p = parent[p])
-                {
-                    way.Add(At(p));
-                }
-
-                way.Reverse();
-                return way;
-            }
-
-            for (var dx = -1; dx <= 1; dx++)
-            {
-                for (var dz = -1; dz <= 1; dz++)
-                {
-                    var n = (c.X + dx, c.Z + dz);
-                    if ((dx == 0 && dz == 0) || !Open(n) || (dx != 0 && dz != 0 && (!Open((c.X + dx, c.Z)) || !Open((c.X, c.Z + dz)))))
-                    {
-                        continue;
-                    }
-
-                    var g = cost[c] + (dx != 0 && dz != 0 ? 1.4142f : 1f);
-                    if (!cost.TryGetValue(n, out var old) || g < old)
-                    {
-                        cost[n] = g;
-                        parent[n] = c;
-                        var h = Vector3.Distance(At(n), to) / cell;
-                        queue.Enqueue(n, g + h);
-                    }
-                }
-            }
-        }
-
-        return null;
+        var way = new List<Vector3>();
+        return Movement.Search.Reaches(from, new[] { to }, int.MaxValue, way) ? way : null;
     }
 
     [Theory]
