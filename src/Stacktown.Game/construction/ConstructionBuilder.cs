@@ -53,13 +53,21 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
     // The first physics step of a scene runs before its objects start: no record, no bricks yet.
     private bool started;
 
+    // Cubes the site takes in all, and those landed so far: after k of T cubes floor(k * bricks / T) stand,
+    // so the last brick comes with the last cube and never before it.
+    private double requiredCubes;
+    private double landedCubes;
+
     /// <summary>Raised after each brick is placed.</summary>
     public event Action? OnBlockBuild;
 
     /// <summary>Raised once, when the site completes.</summary>
     public event Action? OnBuildingCompleted;
 
-    /// <summary>Bricks placed per landed cube; recomputed at start for an unfinished site.</summary>
+    /// <summary>
+    /// The most bricks one landed cube places, and how far each cube in flight claims ahead; recomputed at
+    /// start for an unfinished site.
+    /// </summary>
     public int perBuildBlocks = 20;
 
     /// <summary>What the site needs. Entry 0 is the main resource: only it is scaled by the multiplier and decides completion.</summary>
@@ -179,12 +187,22 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
 
             delayBetweenBuilds = startBuildDelay;
             var total = 0.0;
-            foreach (var required in requiredResources)
+            requiredCubes = 0.0;
+            landedCubes = 0.0;
+            for (var i = 0; i < requiredResources.Count; i++)
             {
-                total += (double)required.amount;
+                var required = (double)requiredResources[i].amount;
+                total += required;
+
+                // One cube at a time while less than the amount is given: a fractional amount takes a whole cube more.
+                var cubes = Math.Ceiling(Math.Max(0.0, required));
+                requiredCubes += cubes;
+
+                // Nothing is in flight when a site starts: what was paid has landed.
+                landedCubes += Math.Clamp(Math.Floor((double)givenResources[i].amount), 0.0, cubes);
             }
 
-            // Spread the bricks over every required cube; they run out at, or a little after, the last one.
+            // The bricks are spread over every required cube: no cube places more than this.
             var blocks = total > 0 ? Math.Ceiling(count / total) : count;
             perBuildBlocks = Math.Max(1, (int)Math.Min(blocks, int.MaxValue));
         }
@@ -307,7 +325,9 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
             {
                 if (requiredResources[i].resourceType == resourceType)
                 {
-                    Build(perBuildBlocks);
+                    var before = BricksAfter(landedCubes);
+                    landedCubes = Math.Min(landedCubes + 1.0, requiredCubes);
+                    Build(BricksAfter(landedCubes) - before);
                 }
             }
         }
@@ -339,16 +359,36 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
         return Brick(Math.Clamp(occupiedIndex - 1, 0, count - 1)).Transform.Position;
     }
 
-    /// <summary>Places a batch of bricks, completing the site first if the main resource has been delivered.</summary>
+    /// <summary>Bricks standing after <paramref name="landed"/> of the required cubes: an even share, rounded down.</summary>
+    private int BricksAfter(double landed)
+    {
+        var count = BrickCount;
+        if (requiredCubes <= 0.0 || landed >= requiredCubes)
+        {
+            return count;
+        }
+
+        return (int)Math.Floor(Math.Max(0.0, landed) * count / requiredCubes);
+    }
+
+    /// <summary>
+    /// Places a batch of bricks, completing the site first if the main resource has been delivered; an empty
+    /// batch still completes it.
+    /// </summary>
     public void Build(int buildAmount)
     {
         var delay = 0f;
-        for (var i = 0; i < buildAmount; i++)
+        for (var i = 0; ; i++)
         {
             if (!isUnlocked && requiredResources.Count > 0 && givenResources.Count > 0
                 && givenResources[0].amount >= requiredResources[0].amount)
             {
                 Complete();
+                break;
+            }
+
+            if (i >= buildAmount)
+            {
                 break;
             }
 

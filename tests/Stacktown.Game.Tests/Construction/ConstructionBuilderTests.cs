@@ -225,12 +225,13 @@ public sealed class ConstructionBuilderTests : IDisposable
     }
 
     [Theory]
-    [InlineData(250, 100, 0, 1f, 3)] // ceil(2.5)
-    [InlineData(250, 50, 50, 1f, 3)] // every required entry counts
-    [InlineData(250, 100, 0, 2f, 2)] // the main amount is scaled first: 250 / 200
-    [InlineData(10, 100, 0, 1f, 1)]
-    [InlineData(40, 40, 0, 1f, 1)]
-    public void EachLandingPlacesTheBricksSpreadOverAllRequiredCubes(int bricks, double ore, double coins, float multiplier, int perLanding)
+    [InlineData(250, 100, 0, 1f, 3, 2, 5, 7)] // at most ceil(2.5) a cube; 2.5 a cube on average, rounded down
+    [InlineData(250, 50, 50, 1f, 3, 2, 5, 7)] // every required entry counts
+    [InlineData(250, 100, 0, 2f, 2, 1, 2, 3)] // the main amount is scaled first: 250 / 200
+    [InlineData(10, 100, 0, 1f, 1, 0, 0, 0)] // fewer bricks than cubes: the first stands after the tenth cube
+    [InlineData(40, 40, 0, 1f, 1, 1, 2, 3)]
+    public void EachLandingPlacesTheBricksSpreadOverAllRequiredCubes(int bricks, double ore, double coins, float multiplier, int perLanding,
+        params int[] afterLandings)
     {
         var w = World(bricks, ore, coins, multiplier: multiplier);
         w.Begin();
@@ -245,7 +246,40 @@ public sealed class ConstructionBuilderTests : IDisposable
         w.Runner.RunUntil(() => standing.Count >= 3, 600);
 
         // Each landing raised its batch before anyone else heard of it.
-        Assert.Equal(new[] { 1, 2, 3 }.Select(n => Math.Min(bricks, n * perLanding)), standing.Take(3));
+        Assert.Equal(afterLandings, standing.Take(3));
+    }
+
+    [Theory]
+    [InlineData(888, 120)] // a house: not a whole number of bricks a cube
+    [InlineData(100, 30)]
+    [InlineData(7, 7)]
+    [InlineData(5, 12)] // fewer bricks than cubes
+    [InlineData(1000, 1)]
+    public void FedCubeByCubeTheBricksGrowWithTheShareOfCubesAndTheBuildingStandsExactlyWithTheLast(int bricks, int cubes)
+    {
+        var w = World(bricks, ore: cubes);
+        w.Begin();
+        var seen = new List<(int Standing, bool Finished)>();
+        w.Backpack!.OnResourceReachedDestination += (_, _) => seen.Add((w.Site.lastBuildIndex, w.Site.isUnlocked));
+        w.GiveOre(cubes, 0);
+
+        for (var k = 1; k <= cubes; k++)
+        {
+            w.Tick();
+            w.Runner.RunUntil(() => seen.Count == k, 600);
+            var (standing, finished) = seen[k - 1];
+            Assert.Equal(k == cubes, finished);
+            if (k < cubes)
+            {
+                // Never ahead of the cubes' share, never a whole brick behind it.
+                var share = (double)k * bricks / cubes;
+                Assert.True(standing <= share && standing > share - 1, $"{standing} bricks after {k} of {cubes} cubes");
+                Assert.True(standing < bricks, $"every brick stands after {k} of {cubes} cubes");
+                Assert.True(k == 1 || standing >= seen[k - 2].Standing, $"the bricks shrank at cube {k}");
+            }
+        }
+
+        Assert.True(w.Site.singleMesh!.ActiveSelf);
     }
 
     [Theory]
@@ -368,6 +402,26 @@ public sealed class ConstructionBuilderTests : IDisposable
     }
 
     [Fact]
+    public void ALandingThatRaisesNoBrickStillCompletesTheSiteOnceEverythingIsPaid()
+    {
+        // Five bricks over twelve cubes: the eleventh cube adds no brick, yet it lands after the twelfth was paid.
+        var w = World(bricks: 5, ore: 12, completionReward: 50);
+        w.WriteRecord(isUnlocked: false, lastBuildIndex: 4, 10);
+        w.Begin();
+        var landings = new List<(int Standing, bool Finished)>();
+        w.Backpack!.OnResourceReachedDestination += (_, _) => landings.Add((w.Site.lastBuildIndex, w.Site.isUnlocked));
+        w.GiveOre(2, 2);
+
+        w.Tick();
+        w.Tick();
+        Assert.Equal(12, w.Given());
+        w.Runner.RunUntil(() => landings.Count == 2, 600);
+
+        Assert.Equal((4, true), landings[0]);
+        Assert.Equal(50, w.Coins);
+    }
+
+    [Fact]
     public void TheLastUnitPaidFromAnEmptyStackStillLandsAndCompletesTheSite()
     {
         // Ore can be held without cubes to show it (a full stack ignored the chunks that brought it).
@@ -402,7 +456,7 @@ public sealed class ConstructionBuilderTests : IDisposable
         Assert.False(File.Exists(w.RecordFile));
         w.Runner.RunUntil(() => w.Host.Time.Time >= landingTimes[0] + 0.42f, 60);
         var record = w.ReadRecord()!;
-        Assert.Equal(3, record.lastBuildIndex);
+        Assert.Equal(2, record.lastBuildIndex);
         Assert.False(record.isUnlocked);
         Assert.Equal(1, (double)Assert.Single(record.givenResources).amount);
 
@@ -432,7 +486,7 @@ public sealed class ConstructionBuilderTests : IDisposable
 
         Assert.True(writes.Count <= (w.Host.Time.Time - streamStart) / 0.4f + 1);
         Assert.Equal(w.Site.lastBuildIndex, w.ReadRecord()!.lastBuildIndex);
-        Assert.Equal(41 * 3, w.Site.lastBuildIndex);
+        Assert.Equal(102, w.Site.lastBuildIndex); // 41 of 100 cubes: 41 * 2.5 bricks, rounded down
         Assert.Equal(landingTimes.Count, haptics.Count(HapticKind.Light));
     }
 
@@ -443,17 +497,17 @@ public sealed class ConstructionBuilderTests : IDisposable
         w.Begin();
         w.GiveOre(7, 7);
         w.Feeder.feeding = true;
-        w.Runner.RunUntil(() => w.Site.lastBuildIndex == 21, 1200);
+        w.Runner.RunUntil(() => w.Site.lastBuildIndex == 17, 1200);
         w.Runner.RunSeconds(0.5f);
 
         var restarted = World(bricks: 250, ore: 100);
         restarted.Begin();
 
-        Assert.Equal(21, restarted.Site.lastBuildIndex);
-        Assert.Equal(21, restarted.StandingBricks());
+        Assert.Equal(17, restarted.Site.lastBuildIndex);
+        Assert.Equal(17, restarted.StandingBricks());
         Assert.Equal(7, restarted.Given());
         Assert.False(restarted.Site.isUnlocked);
-        Assert.Equal(restarted.Brick(23).Transform.Position, restarted.Site.GetCurrentBrickPos());
+        Assert.Equal(restarted.Brick(19).Transform.Position, restarted.Site.GetCurrentBrickPos());
     }
 
     [Theory]
@@ -465,7 +519,7 @@ public sealed class ConstructionBuilderTests : IDisposable
         w.Begin();
         w.GiveOre(7, 7);
         w.Feeder.feeding = true;
-        w.Runner.RunUntil(() => w.Site.lastBuildIndex == 21, 1200);
+        w.Runner.RunUntil(() => w.Site.lastBuildIndex == 17, 1200);
         Assert.False(w.Site.canSave); // the landing's save is still waiting out its delay
 
         var managers = w.Host.Scenes.FindObjectOfType<SaveManager>()!.Object.Transform.Parent!.Object;
@@ -476,7 +530,7 @@ public sealed class ConstructionBuilderTests : IDisposable
 
         var restarted = World(bricks: 250, ore: 100);
         restarted.Begin();
-        Assert.Equal(21, restarted.Site.lastBuildIndex);
+        Assert.Equal(17, restarted.Site.lastBuildIndex);
         Assert.Equal(7, restarted.Given());
     }
 
