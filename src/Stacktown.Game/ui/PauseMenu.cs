@@ -436,7 +436,8 @@ public sealed class PauseMenu : IEngineSystem
         }
         else
         {
-            // Back to the row this page was opened from, so Enter there opens it again.
+            // Back to the row this page was opened from, so Enter there opens it again: Esc, the back buttons
+            // and every page's Back row all come here.
             var from = Current;
             Show(from is Page.ConfirmStartOver or Page.Keyboard ? Page.Settings : from == Page.Gamepad ? Page.Keyboard : Page.Main);
             SelectRowOpening(from);
@@ -666,7 +667,7 @@ public sealed class PauseMenu : IEngineSystem
                 () => CycleFocus(1), CycleFocus),
             new Item("Controls", null, () => Show(Page.Keyboard), null),
             new Item("Start over", null, () => Show(Page.ConfirmStartOver), null),
-            new Item("Back", null, () => { Show(Page.Main); SelectRowOpening(Page.Settings); }, null),
+            new Item("Back", null, Back, null),
         }, null);
 
         var keyboardRows = new List<Item>();
@@ -679,7 +680,7 @@ public sealed class PauseMenu : IEngineSystem
         keyboardRows.Add(new Item("Walk keys", () => Settings.Bindings.ToggleWalk ? "Toggle" : "Hold", ToggleWalk, _ => ToggleWalk()));
         keyboardRows.Add(new Item("Gamepad buttons", null, () => Show(Page.Gamepad), null));
         keyboardRows.Add(new Item("Restore defaults", null, RestoreDefaults, null));
-        keyboardRows.Add(new Item("Back", null, () => Show(Page.Settings), null));
+        keyboardRows.Add(new Item("Back", null, Back, null));
         BuildPage(Page.Keyboard, "Keyboard", keyboardRows.ToArray(), new[] { "" }, compact: true);
 
         var padRows = new List<Item>();
@@ -690,16 +691,16 @@ public sealed class PauseMenu : IEngineSystem
         }
 
         padRows.Add(new Item("Restore defaults", null, RestoreDefaults, null));
-        padRows.Add(new Item("Back", null, () => Show(Page.Keyboard), null));
+        padRows.Add(new Item("Back", null, Back, null));
         BuildPage(Page.Gamepad, "Gamepad", padRows.ToArray(), new[] { "Walk: left stick or D-pad", "" }, compact: true);
 
         // Filled when shown: the keys are the player's.
-        BuildPage(Page.HowToPlay, "How to play", new[] { new Item("Back", null, () => { Show(Page.Main); SelectRowOpening(Page.HowToPlay); }, null) }, new string[HowToPlayRoom], wide: true);
+        BuildPage(Page.HowToPlay, "How to play", new[] { new Item("Back", null, Back, null) }, new string[HowToPlayRoom], wide: true);
 
         BuildPage(Page.ConfirmStartOver, "Start over?", new[]
         {
             // The safe choice first: Enter twice on the way in keeps the town.
-            new Item("No, keep playing this one", null, () => { Show(Page.Settings); SelectRowOpening(Page.ConfirmStartOver); }, null),
+            new Item("No, keep playing this one", null, Back, null),
             new Item("Yes, start a new town", null, () => StartOverRequested = true, null),
         }, new[] { "The saved town is moved aside into a dated folder", "(nothing is deleted) and a new game begins." });
     }

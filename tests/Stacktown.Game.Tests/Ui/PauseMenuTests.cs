@@ -202,6 +202,44 @@ public sealed class PauseMenuTests : IDisposable
         Assert.False(Menu.StartOverRequested);
     }
 
+    [Theory]
+    [InlineData("How to play", PauseMenu.Page.Main, Key.Escape)]
+    [InlineData("How to play", PauseMenu.Page.Main, Key.Backspace)]
+    [InlineData("How to play", PauseMenu.Page.Main, null)]
+    [InlineData("Settings", PauseMenu.Page.Main, Key.Escape)]
+    [InlineData("Settings", PauseMenu.Page.Main, null)]
+    [InlineData("Settings/Start over", PauseMenu.Page.Settings, Key.GamepadFaceRight)]
+    [InlineData("Settings/Start over", PauseMenu.Page.Settings, null)]
+    [InlineData("Settings/Controls", PauseMenu.Page.Settings, Key.Escape)]
+    [InlineData("Settings/Controls", PauseMenu.Page.Settings, null)]
+    [InlineData("Settings/Controls/Gamepad buttons", PauseMenu.Page.Keyboard, Key.Escape)]
+    [InlineData("Settings/Controls/Gamepad buttons", PauseMenu.Page.Keyboard, null)]
+    public void EveryPageStepsBackToTheRowThatOpenedIt(string path, PauseMenu.Page parent, Key? key)
+    {
+        session = GameSession.StartInWorld(folder.Path);
+        Press(Key.Escape);
+        var rows = path.Split('/');
+        foreach (var row in rows)
+        {
+            Assert.True(Menu.Select(row), row);
+            Press(Key.Enter);
+        }
+
+        // A key steps back, or the page's own first row that leads back (Back, or No on the confirmation).
+        if (key is { } k)
+        {
+            Press(k);
+        }
+        else
+        {
+            Assert.True(Menu.Select("Back") || Menu.Select("No"));
+            Press(Key.Enter);
+        }
+
+        Assert.Equal(parent, Menu.Current);
+        Assert.StartsWith(rows[^1], Menu.Rows[Menu.Selected], StringComparison.Ordinal);
+    }
+
     [Fact]
     public void MSaysOnScreenWhatTheSoundIsNowForAMoment()
     {
