@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stacktown.Engine;
 
 namespace Stacktown.Game;
@@ -20,8 +21,25 @@ public static class StandingArea
             return true;
         }
 
-        var area = trigger.Bounds;
-        var at = movement.GetPlayerTransform.Position;
-        return at.X >= area.Min.X && at.X <= area.Max.X && at.Z >= area.Min.Z && at.Z <= area.Max.Z;
+        return Inside(trigger.Bounds, movement.GetPlayerTransform.Position, 0f);
     }
+
+    /// <summary>
+    /// Whether the character's body, seen from above, reaches onto the mat drawn <paramref name="inset"/> inside
+    /// <paramref name="trigger"/>: his feet may stand up to his radius outside the drawn edge. The camera's tilt
+    /// draws his body over a mat while his feet are just past its edge, and a player then reads him as on it.
+    /// </summary>
+    public static bool PlayerOverlaps(BoxCollider? trigger, float inset)
+    {
+        var movement = CharacterMovement.Active;
+        if (trigger == null || movement == null || !Component.IsLive(movement))
+        {
+            return true;
+        }
+
+        return Inside(trigger.Bounds, movement.GetPlayerTransform.Position, MathF.Max(0f, (movement.capsule?.Radius ?? 0f) - inset));
+    }
+
+    private static bool Inside(Bounds area, Vector3 at, float margin) =>
+        at.X >= area.Min.X - margin && at.X <= area.Max.X + margin && at.Z >= area.Min.Z - margin && at.Z <= area.Max.Z + margin;
 }

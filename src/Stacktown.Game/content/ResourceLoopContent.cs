@@ -22,6 +22,9 @@ public static class ResourceLoopContent
     public static readonly Vector3 ShopZoneCenter = new(0f, -0.12f, -1.05f);
     public static readonly Vector3 ShopZoneSize = new(3f, 2f, 1.8f);
 
+    /// <summary>How far inside the trigger zone the yellow mat is drawn on every side.</summary>
+    public const float ShopMatInset = 0.1f;
+
     public static readonly Color ShopWall = Color.FromHex("#F3EAD8");
     public static readonly Color AwningStripe = Color.FromHex("#FFFFFF");
 
@@ -101,10 +104,11 @@ public static class ResourceLoopContent
         var shop = counter.AddComponent<HubShop>();
         shop.acceptedResources = new List<ResourceType> { ResourceType.Ore };
         shop.payVfx = CoinSparkle;
+        shop.matInset = ShopMatInset;
 
         // Its underside floats just above the grass: a face in the grass's own plane flickers in stripes.
         var mat = shopObj.CreateChild("Mat", new Vector3(zoneCentre.X, 0.035f, counterOffset.Z + zoneCentre.Z));
-        mat.Transform.LocalScale = new Vector3(zoneSize.X - 0.2f, 0.03f, zoneSize.Z - 0.2f);
+        mat.Transform.LocalScale = new Vector3(zoneSize.X - 2f * ShopMatInset, 0.03f, zoneSize.Z - 2f * ShopMatInset);
         Cube(mat, Palette.Gold.WithAlpha(0.55f));
         return shop;
     }

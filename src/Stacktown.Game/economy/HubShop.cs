@@ -19,6 +19,9 @@ public sealed class HubShop : Component, IInteractable, IExchangeStation
     public float stepDecrease = 0.055f;
     public float t;
 
+    /// <summary>How far inside the trigger the mat is drawn on every side.</summary>
+    public float matInset;
+
     /// <summary>A small effect played where a cube is paid for.</summary>
     public ObjectTemplate? payVfx;
 
@@ -58,9 +61,9 @@ public sealed class HubShop : Component, IInteractable, IExchangeStation
     /// <summary>One step of the taking cycle; the delay between takings shrinks with every taking of a visit.</summary>
     public void Interact()
     {
-        // The sensor reaches past the body: only a character standing on the selling pad sells.
+        // The sensor reaches past the body: only a character whose body is on the selling pad sells.
         trigger ??= GetComponent<BoxCollider>();
-        if (!StandingArea.PlayerStandsIn(trigger))
+        if (!StandingArea.PlayerOverlaps(trigger, matInset))
         {
             ResetVisit();
             return;

@@ -84,6 +84,45 @@ public sealed class ShopMatTests : IDisposable
         }
     }
 
+    public static TheoryData<string, float, float> Edges()
+    {
+        var data = new TheoryData<string, float, float>();
+        foreach (var which in new[] { "hub", "far" })
+        {
+            // The mat's own front and side edges (its back is the counter), in the mat's frame.
+            data.Add(which, 0f, -0.5f);
+            data.Add(which, -0.5f, 0f);
+            data.Add(which, 0.5f, 0f);
+        }
+
+        return data;
+    }
+
+    /// <summary>
+    /// Feet just past the drawn edge, his body still over the mat (the camera's tilt shows him on it): he sells
+    /// without a step further in.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Edges))]
+    public void WithHisBodyOverTheMatsEdgeHeSells(string which, float u, float v)
+    {
+        var shop = Shop(which);
+        var sold = 0;
+        CharacterBackpack.Active!.OnResourceReachedDestination += (target, _) => sold += ReferenceEquals(target, shop) ? 1 : 0;
+        var mat = shop.Transform.Parent!.Find("Mat")!;
+        var centre = mat.Position with { Y = 0f };
+        var edge = mat.TransformPoint(new Vector3(u, 0f, v)) with { Y = 0f };
+        var radius = CharacterMovement.Active!.capsule!.Radius;
+        var point = edge + Vector3.Normalize(edge - centre) * (radius * 0.8f);
+        Assert.True(CharacterMovement.Active.SpotIsFree(point), $"no room to stand at {point}");
+
+        Inventory.AddResource(ResourceType.Ore, new LargeAmount(3));
+        StandAt(point);
+        session.Runner.RunSeconds(2f);
+
+        Assert.True(sold > 0, $"nothing sold standing at {point}, {radius * 0.8f:0.00} past the {which} shop mat's edge");
+    }
+
     [Theory]
     [MemberData(nameof(Shops))]
     public void CubesThatLandWhileStandingOnTheMatSellWithoutSteppingOff(string which)
