@@ -19,8 +19,7 @@ internal sealed class RenderScaleBudget
     public const double StretchSeconds = 2;
 
     private int step;
-    private double stretchStart = -1;
-    private int stretchFrames;
+    private readonly FrameStretch stretch = new();
     private double measureFrom;
 
     /// <summary>The chosen scale, or null for "auto".</summary>
@@ -42,26 +41,17 @@ internal sealed class RenderScaleBudget
     {
         if (Fixed != null || !software || AtFloor || secondsSinceStart < Math.Max(WarmUpSeconds, measureFrom))
         {
-            stretchStart = -1;
+            stretch.Reset();
             return false;
         }
 
-        if (stretchStart < 0)
-        {
-            stretchStart = secondsSinceStart;
-            stretchFrames = 0;
-            return false;
-        }
-
-        stretchFrames++;
-        var span = secondsSinceStart - stretchStart;
-        if (span < StretchSeconds)
+        if (!stretch.Count(secondsSinceStart, StretchSeconds, out var fps))
         {
             return false;
         }
 
-        var fps = stretchFrames / span;
-        stretchStart = -1;
+        // The frames right after a verdict open the next stretch.
+        stretch.Reset();
         if (fps >= MinFps)
         {
             return false;
@@ -76,7 +66,7 @@ internal sealed class RenderScaleBudget
     public void WindowResized(double secondsSinceStart)
     {
         step = 0;
-        stretchStart = -1;
+        stretch.Reset();
         measureFrom = secondsSinceStart + 1;
     }
 

@@ -15,8 +15,7 @@ internal sealed class ShadowBudget
     /// <summary>Seconds of frames averaged for one verdict.</summary>
     public const double StretchSeconds = 2;
 
-    private double stretchStart = -1;
-    private int stretchFrames;
+    private readonly FrameStretch stretch = new();
 
     /// <summary>Set once shadows have been turned off: the frames a second they ran at.</summary>
     public double? WentOffAt { get; private set; }
@@ -30,28 +29,11 @@ internal sealed class ShadowBudget
     {
         if (!watching || WentOffAt != null || secondsSinceStart < WarmUpSeconds)
         {
-            stretchStart = -1;
+            stretch.Reset();
             return false;
         }
 
-        if (stretchStart < 0)
-        {
-            stretchStart = secondsSinceStart;
-            stretchFrames = 0;
-            return false;
-        }
-
-        stretchFrames++;
-        var span = secondsSinceStart - stretchStart;
-        if (span < StretchSeconds)
-        {
-            return false;
-        }
-
-        var fps = stretchFrames / span;
-        stretchStart = secondsSinceStart;
-        stretchFrames = 0;
-        if (fps >= MinFps)
+        if (!stretch.Count(secondsSinceStart, StretchSeconds, out var fps) || fps >= MinFps)
         {
             return false;
         }
