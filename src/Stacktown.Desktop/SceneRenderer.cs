@@ -106,7 +106,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Lit lit;
     private readonly Lit instanced;
     private Matrix4x4[] instanceBuffer = new Matrix4x4[1024];
-    private Vector3 lightDirection = Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.4f));
+    private Vector3 lightDirection = Light.FallbackDirection;
     private int frame;
     private Light? light;
 
@@ -292,14 +292,13 @@ internal sealed class SceneRenderer : IDisposable
         GlNative.StencilFunc(GlNative.Equal, 0, 0xFF);
         GlNative.StencilOp(GlNative.Keep, GlNative.Keep, GlNative.Incr);
         Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
         lit.SetShadowPass(true);
         instanced.SetShadowPass(true);
         foreach (ref readonly var item in list.Opaque)
         {
             if (item.CastsShadow)
             {
-                Submit(list, item, flatten);
+                Submit(list, item.AsShadow(), flatten);
             }
         }
 
@@ -307,8 +306,6 @@ internal sealed class SceneRenderer : IDisposable
         instanced.SetShadowPass(false);
         GlNative.Disable(GlNative.StencilTest);
         Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0);
     }
 
     private void SubmitInstanced(DrawList list, in DrawItem item, GpuMesh gpu, Matrix4x4? shadowMatrix)
@@ -435,7 +432,7 @@ internal sealed class SceneRenderer : IDisposable
             light = host.Scenes.FindObjectOfType<Light>();
         }
 
-        var dir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.4f));
+        var dir = light != null ? Vector3.Normalize(light.Direction) : Light.FallbackDirection;
         var lightColor = light != null ? light.Color * light.Intensity : EngineColor.White;
         var ambient = light?.Ambient ?? new EngineColor(0.45f, 0.48f, 0.55f);
         lightDirection = dir;

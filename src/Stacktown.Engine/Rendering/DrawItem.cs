@@ -48,6 +48,18 @@ public readonly struct DrawItem
     /// <summary>Stands on the ground (not the ground itself, nor below it): casts a shadow where the window draws them.</summary>
     public bool CastsShadow { get; init; }
 
+    /// <summary>
+    /// What the item's flattened shadow is drawn from: for a merged cell the sun-facing part of its mesh,
+    /// otherwise the mesh's shadow stand-in where it has one, or the mesh.
+    /// </summary>
+    public Mesh ShadowMesh
+    {
+        get => shadowMesh ?? Mesh.ShadowStandIn ?? Mesh;
+        init => shadowMesh = value;
+    }
+
+    private readonly Mesh? shadowMesh;
+
     public int FirstInstance { get; }
     public int InstanceCount { get; }
 
@@ -55,4 +67,7 @@ public readonly struct DrawItem
     public object? Source { get; }
 
     public int Triangles => Mesh.DrawnTriangleCount * Math.Max(1, InstanceCount);
+
+    /// <summary>The item as its shadow is drawn: the same place and instances, <see cref="ShadowMesh"/> for its mesh.</summary>
+    public DrawItem AsShadow() => new(Kind, ShadowMesh, World, Color, Unlit, Faded, FirstInstance, InstanceCount, Source) { CastsShadow = CastsShadow };
 }

@@ -13,6 +13,7 @@ public sealed partial class DrawList
     private readonly Dictionary<long, Batch> batches = new();
     private readonly List<Batch> batchList = new();
     private readonly List<Batch> dirty = new();
+    private Light? light;
 
     /// <summary>How many merged meshes were built since the start (each rebuild counts).</summary>
     public int MergedBuilds { get; private set; }
@@ -102,6 +103,7 @@ public sealed partial class DrawList
     private void Merge(Batch b)
     {
         b.Meshes.Clear();
+        b.ShadowMeshes.Clear();
         var start = 0;
         while (start < b.Members.Count)
         {
@@ -185,7 +187,11 @@ public sealed partial class DrawList
                     continue;
                 }
 
-                var item = new DrawItem(DrawItemKind.Merged, merged, Matrix4x4.Identity, Color.White, b.Unlit, false, 0, 0, null) { CastsShadow = b.Caster };
+                var item = new DrawItem(DrawItemKind.Merged, merged, Matrix4x4.Identity, Color.White, b.Unlit, false, 0, 0, null)
+                {
+                    CastsShadow = b.Caster,
+                    ShadowMesh = b.Caster ? ShadowOf(b, m) : merged,
+                };
                 if (b.Transparent)
                 {
                     AddTransparent(item, bounds.Center, eye);
@@ -196,6 +202,35 @@ public sealed partial class DrawList
                 }
             }
         }
+    }
+
+    /// <summary>The sun-facing part of a caster cell's merged mesh, built again when the mesh or the sun changed.</summary>
+    private Mesh ShadowOf(Batch b, int mesh)
+    {
+        var sun = SunDirection();
+        if (b.ShadowMeshes.Count != b.Meshes.Count || b.ShadowSun != sun)
+        {
+            b.ShadowMeshes.Clear();
+            foreach (var merged in b.Meshes)
+            {
+                b.ShadowMeshes.Add(ShadowMesh.SunFacing(merged, sun, "Merged (shadow)"));
+            }
+
+            b.ShadowSun = sun;
+        }
+
+        return b.ShadowMeshes[mesh];
+    }
+
+    private Vector3 SunDirection()
+    {
+        // Looked up again only when the scene it stood in is gone.
+        if (light == null || !Component.IsLive(light))
+        {
+            light = host.Scenes.FindObjectOfType<Light>();
+        }
+
+        return light != null ? Vector3.Normalize(light.Direction) : Light.FallbackDirection;
     }
 
     private static Color Tint(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
@@ -219,5 +254,10 @@ public sealed partial class DrawList
         public bool Dirty;
         public List<int> Members { get; } = new();
         public List<Mesh> Meshes { get; } = new();
+
+        /// <summary>The sun-facing part of each of <see cref="Meshes"/>, for the sun in <see cref="ShadowSun"/>.</summary>
+        public List<Mesh> ShadowMeshes { get; } = new();
+
+        public Vector3 ShadowSun;
     }
 }

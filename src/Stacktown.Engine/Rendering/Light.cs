@@ -10,4 +10,7 @@ public sealed class Light : Component
     public Color Ambient { get; set; } = new(0.42f, 0.45f, 0.52f);
 
     public Vector3 Direction => Transform.Forward;
+
+    /// <summary>Where the light comes from while a scene has none.</summary>
+    public static Vector3 FallbackDirection { get; } = Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.4f));
 }

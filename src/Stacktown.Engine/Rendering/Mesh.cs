@@ -105,6 +105,24 @@ public sealed class Mesh
         return m;
     }
 
+    /// <summary>
+    /// What the flattened shadow is drawn from instead of this mesh: a closed shape with the same outline to
+    /// within a few pixels and fewer triangles and vertices (a bevelled box's plain box). Null: the mesh itself.
+    /// </summary>
+    public Mesh? ShadowStandIn { get; private set; }
+
+    /// <summary>Gives the mesh its shadow stand-in (see <see cref="ShadowStandIn"/>) and returns the mesh.</summary>
+    public Mesh WithShadowStandIn(Mesh standIn)
+    {
+        if (ReferenceEquals(standIn, this))
+        {
+            throw new ArgumentException("A mesh cannot stand in for its own shadow.", nameof(standIn));
+        }
+
+        ShadowStandIn = standIn;
+        return this;
+    }
+
     public Bounds Bounds { get; private set; }
 
     /// <summary>Call after writing into the arrays in place.</summary>

@@ -10,7 +10,13 @@ public static class ChunkMeshes
     public const float Bevel = 0.14f;
 
     // Small on screen the bevel is under a pixel wide and the disc's sides under one: plainer shapes stand in.
-    private static readonly Lazy<Mesh> bevelledCube = new(() => BuildBevelledCube(Bevel).WithCoarser(Primitives.Box(Vector3.One, "ChunkBox"), 3f));
+    // Its shadow is drawn from the same shape on shared corners (24 vertices instead of 132); a plain box's
+    // shadow would be visibly wider on the ore deposits.
+    private static readonly Lazy<Mesh> bevelledCube = new(() =>
+    {
+        var cube = BuildBevelledCube(Bevel);
+        return cube.WithCoarser(Primitives.Box(Vector3.One, "ChunkBox"), 3f).WithShadowStandIn(ShadowMesh.Welded(cube));
+    });
     private static readonly Lazy<Mesh> coinDisc = new(() => BuildCoinDisc(20).WithCoarser(BuildCoinDisc(10), 8f));
 
     /// <summary>A unit cube with chamfered edges and corners, flat shaded.</summary>

@@ -233,6 +233,68 @@ public sealed class DrawListTests : IDisposable
         Assert.True(list.Opaque.ToArray().Single(i => i.Source == figure).CastsShadow);
     }
 
+    [Fact]
+    public void AMergedCellsShadowIsItsSunFacingHalfAndFollowsTheSun()
+    {
+        Light? light = null;
+        host.Build(() =>
+        {
+            var sun = host.CreateObject("Sun");
+            sun.Transform.Rotation = Rotations.Euler(50f, -35f, 0f);
+            light = sun.AddComponent<Light>();
+        });
+        Box("House", new Vector3(1, 1, 2), new Vector3(2, 2, 2), Red);
+        Box("Shed", new Vector3(4, 0.5f, 2), new Vector3(1, 1, 3), Blue);
+        Frames(DrawList.StableFrames + 1);
+
+        foreach (var euler in new[] { new Vector3(50f, -35f, 0f), new Vector3(70f, 120f, 0f) })
+        {
+            light!.Transform.Rotation = Rotations.Euler(euler.X, euler.Y, euler.Z);
+            Frames(1);
+            var cell = list.Opaque.ToArray().Single(i => i.Kind == DrawItemKind.Merged);
+            var shadow = cell.AsShadow();
+            Assert.Equal(DrawItemKind.Merged, shadow.Kind);
+            Assert.True(shadow.CastsShadow);
+
+            // Of each box's six faces the three turned to the sun, on seven of its corners (the one farthest
+            // from the sun is on none of them).
+            Assert.Equal(cell.Mesh.Triangles.Length / 2, shadow.Mesh.Triangles.Length);
+            Assert.Equal(14, shadow.Mesh.VertexCount);
+            var sun = light.Direction;
+            var m = shadow.Mesh;
+            for (var i = 0; i < m.Triangles.Length; i += 3)
+            {
+                var a = m.Vertices[m.Triangles[i]];
+                Assert.True(Vector3.Dot(Vector3.Cross(m.Vertices[m.Triangles[i + 1]] - a, m.Vertices[m.Triangles[i + 2]] - a), sun) < 0f);
+            }
+        }
+    }
+
+    [Fact]
+    public void AMeshWithAShadowStandInCastsItsShadowFromItAloneOrInstanced()
+    {
+        var fine = Primitives.Box(Vector3.One, "Fine");
+        var plain = Primitives.Box(Vector3.One, "Plain");
+        fine.WithShadowStandIn(plain);
+        Assert.Throws<ArgumentException>(() => plain.WithShadowStandIn(plain));
+
+        var one = Box("One", new Vector3(-2, 1, 2), Vector3.One, Red, mesh: fine);
+        one.Mergeable = false;
+        Frames(1);
+        var alone = list.Opaque.ToArray().Single(i => i.Source == one);
+        Assert.Same(fine, alone.Mesh);
+        Assert.Same(plain, alone.AsShadow().Mesh);
+        Assert.Equal(alone.World, alone.AsShadow().World);
+
+        var two = Box("Two", new Vector3(2, 1, 2), Vector3.One, Blue, mesh: fine);
+        two.Mergeable = false;
+        Frames(1);
+        var group = list.Opaque.ToArray().Single(i => i.Kind == DrawItemKind.Instanced);
+        var shadow = group.AsShadow();
+        Assert.Same(plain, shadow.Mesh);
+        Assert.Equal((DrawItemKind.Instanced, group.FirstInstance, 2), (shadow.Kind, shadow.FirstInstance, shadow.InstanceCount));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(DrawList.StableFrames + 2)]
