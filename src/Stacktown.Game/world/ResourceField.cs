@@ -167,12 +167,12 @@ public sealed class ResourceField : Component, IInteractable, ISaveable
 
     public void CheckForRespawns()
     {
-        Log.Info(spawnedResources.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Info(respawnTexts.CountText(spawnedResources.Count));
         var host = CoroutineManager.Active;
         for (var i = 0; i < spawnedResources.Count; i++)
         {
             var entry = spawnedResources[i];
-            Log.Info("Checking for Respawn " + (SceneObject.IsLive(entry) ? entry!.Name : "null"));
+            Log.Info(respawnTexts.CheckText(i, SceneObject.IsLive(entry) ? entry!.Name : null));
             if (IsDeposit(entry) || registeredForRespawn.Contains(i))
             {
                 continue;
@@ -268,6 +268,9 @@ public sealed class ResourceField : Component, IInteractable, ISaveable
     }
 
     private bool refusedHere;
+
+    // The check runs every frame of a barren field's wait: its log lines are made once, not every frame.
+    private readonly RespawnCheckTexts respawnTexts = new();
 
     public void InteractWithCall()
     {

@@ -223,6 +223,11 @@ public sealed class ResourceFieldTests : IDisposable
         Assert.True(field.Object.ActiveSelf);
         Assert.Equal(count, world.Host.Log.Count("Checking for Respawn : IN"));
 
+        // Each frame of the wait names the number of entries and checks every one of them (all empty now).
+        var checks = world.Host.Log.Lines.Count(l => l.Text == "9");
+        Assert.InRange(checks, 2, 3);
+        Assert.Equal(checks * count, world.Host.Log.Lines.Count(l => l.Text == "Checking for Respawn null"));
+
         world.Runner.RunSeconds(1.2f);
         Assert.Equal(count, field.spawnedResources.Count(e => e != null && !e.IsDestroyed && e.GetComponent<BreakableResource>() != null));
         Assert.Equal(count, world.Host.Log.Count("Spawning Resource at index"));
