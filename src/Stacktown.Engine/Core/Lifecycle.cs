@@ -251,8 +251,10 @@ internal sealed class Lifecycle
     private static void MarkTreeDestroyed(SceneObject obj)
     {
         obj.MarkDestroyed();
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             MarkTreeDestroyed(child.Object);
         }
     }
@@ -346,8 +348,10 @@ internal sealed class Lifecycle
         }
 
         into.AddRange(obj.Components);
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             CollectActive(child.Object, into);
         }
     }
@@ -355,8 +359,10 @@ internal sealed class Lifecycle
     private static void CollectAll(SceneObject obj, List<Component> into, bool onlyActiveSelf)
     {
         into.AddRange(obj.Components);
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!onlyActiveSelf || child.Object.ActiveSelf)
             {
                 CollectAll(child.Object, into, onlyActiveSelf);

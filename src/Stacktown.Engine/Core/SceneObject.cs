@@ -183,8 +183,10 @@ public sealed class SceneObject
 
     public SceneObject? FindChild(string name, bool recursive = true)
     {
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.Object.Name == name)
             {
                 return child.Object;
@@ -217,8 +219,10 @@ public sealed class SceneObject
     internal void MoveToScene(Scene scene)
     {
         Scene = scene;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             child.Object.MoveToScene(scene);
         }
     }
