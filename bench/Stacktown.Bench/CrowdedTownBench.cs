@@ -4,6 +4,7 @@ using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using Stacktown.Engine;
 using Stacktown.Game;
+using Stacktown.Game.Tests.Support;
 
 namespace Stacktown.Bench;
 

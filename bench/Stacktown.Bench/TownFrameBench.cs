@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Stacktown.Engine;
 using Stacktown.Engine.Testing;
 using Stacktown.Game;
+using Stacktown.Game.Tests.Support;
 
 namespace Stacktown.Bench;
 

@@ -2,15 +2,14 @@ using System.Numerics;
 using Stacktown.Engine;
 using Stacktown.Engine.Testing;
 using Stacktown.Game;
-using Stacktown.Game.Tests.Support;
 
-namespace Stacktown.Bench;
+namespace Stacktown.Game.Tests.Support;
 
 /// <summary>
-/// The town the frame benchmarks measure: the second island open, the storage and both houses built, the
-/// agency's workers hired and the houses bringing the farmers and villagers asked for.
+/// The town the frame benchmarks and the crowded allocation test run: the second island open, the storage and
+/// both houses built, the agency's workers hired and the houses bringing the farmers and villagers asked for.
 /// </summary>
-internal static class BusyTown
+public static class BusyTown
 {
     /// <summary>Builds it in <paramref name="folder"/> and hands back its runner; <paramref name="screen"/> sets the window size the camera sees.</summary>
     public static HeadlessRunner Start(string folder, int workers, int farmers, int civilians, Vector2? screen = null)
