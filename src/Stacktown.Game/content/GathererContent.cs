@@ -46,7 +46,9 @@ public static class GathererContent
     {
         var root = host.CreateObject("Gatherers");
         Build(root, "gatherer-start", StartPosition, 20f).displayName = "Ore drill by the hub";
-        Build(root, "gatherer-north", NorthPosition, -30f).displayName = "Ore drill on the second island";
+        var north = Build(root, "gatherer-north", NorthPosition, -30f);
+        north.displayName = "Ore drill on the second island";
+        north.reachedAtLevel = WorldLayout.SecondIslandLevel;
     }
 
     /// <summary>A gatherer of ore under <paramref name="parent"/>; <paramref name="key"/> names its record.</summary>

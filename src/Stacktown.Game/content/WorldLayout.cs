@@ -33,6 +33,10 @@ public static class WorldLayout
 
     public static readonly Vector3 FirstBridgePosition = new(0f, 0f, 17f);
 
+    /// <summary>The town hall levels at which the first and the second bridge open, and with them the next island.</summary>
+    public const int SecondIslandLevel = 2;
+    public const int ThirdIslandLevel = 3;
+
     /// <summary>The shore pad in front of the first bridge's plot where the character feeds its deck.</summary>
     public const float BridgeLandingDepth = 1.5f;
 
@@ -149,8 +153,8 @@ public static class WorldLayout
         world.Hall = BuildTownHall(root, world.Areas);
 
         // The first bridge's deck is the bridge site's building; the bridge itself brings the walkway.
-        world.Bridges.Add(BuildBridge(root, "Bridge 1", FirstBridgePosition, 2, withDeck: false, FirstBridgeNeeds));
-        world.Bridges.Add(BuildBridge(root, "Bridge 2", SecondBridgePosition, 3, withDeck: true, SecondBridgeNeeds));
+        world.Bridges.Add(BuildBridge(root, "Bridge 1", FirstBridgePosition, SecondIslandLevel, withDeck: false, FirstBridgeNeeds));
+        world.Bridges.Add(BuildBridge(root, "Bridge 2", SecondBridgePosition, ThirdIslandLevel, withDeck: true, SecondBridgeNeeds));
 
         // Workers and villagers walk on what is baked here; every bought tile rebakes it.
         var navigation = root.CreateChild("Navigation");

@@ -36,6 +36,12 @@ public abstract class ProducerStore<TSave> : Component, IInteractable, IUpgradab
     /// <summary>What the player calls it ("Ore drill by the hub"), on the welcome-back card.</summary>
     public string displayName = "";
 
+    /// <summary>
+    /// The town hall level from which the player can walk to it: a drill on an island behind a closed bridge
+    /// fills all the same, but the welcome-back card names only what he has reached.
+    /// </summary>
+    public int reachedAtLevel = 1;
+
     private readonly RecordPath savePath;
 
     protected ProducerStore(string fileSuffix)

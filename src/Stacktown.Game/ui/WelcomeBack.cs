@@ -18,27 +18,38 @@ public static class WelcomeBack
     /// <summary>The whole units a credit shows as; the credit itself may carry a fraction.</summary>
     public static double Units(LargeAmount credit) => Math.Round(credit.ToDouble(), MidpointRounding.AwayFromZero);
 
-    /// <summary>The producers the time away was credited to, drills first, each in the order the world made them.</summary>
+    /// <summary>
+    /// The producers the time away was credited to that the player has reached, drills first, each in the order
+    /// the world made them.
+    /// </summary>
     public static List<Gain> Gains(GameHost host)
     {
         var gains = new List<Gain>();
+        var level = TownLevel(host);
         foreach (var gatherer in host.Scenes.FindObjectsOfType<AutoGatherer>())
         {
-            Add(gains, gatherer);
+            Add(gains, gatherer, level);
         }
 
         foreach (var storage in host.Scenes.FindObjectsOfType<Storage>())
         {
-            Add(gains, storage);
+            Add(gains, storage, level);
         }
 
         return gains;
     }
 
-    private static void Add<TSave>(List<Gain> gains, ProducerStore<TSave> producer)
+    /// <summary>The town hall's level; a world without a hall has everything in reach.</summary>
+    private static int TownLevel(GameHost host)
+    {
+        var hall = host.Scenes.FindObjectOfType<TownHallAreaUnlockLogic>();
+        return hall != null ? hall.CurrentLevel : int.MaxValue;
+    }
+
+    private static void Add<TSave>(List<Gain> gains, ProducerStore<TSave> producer, int townLevel)
         where TSave : ProducerStore<TSave>.ProducerSave, new()
     {
-        if (producer.OfflineSeconds > 0)
+        if (producer.OfflineSeconds > 0 && townLevel >= producer.reachedAtLevel)
         {
             gains.Add(new Gain(producer.displayName, Units(producer.OfflineCredit), producer.IsFull));
         }

@@ -38,8 +38,9 @@ public sealed class WelcomeBackCardTests : IDisposable
     /// storage empty, then a start <paramref name="away"/> later; the storage's building is finished before the
     /// first run, or with <paramref name="storageFinishedBetween"/> only before the second.
     /// </summary>
-    private WelcomeBackCard LeaveAndComeBack(TimeSpan away, double hub = 0, double north = 0, bool storageFinishedBetween = false)
+    private WelcomeBackCard LeaveAndComeBack(TimeSpan away, double hub = 0, double north = 0, bool storageFinishedBetween = false, int townLevel = WorldLayout.SecondIslandLevel)
     {
+        TownSave.TownLevel(folder.Path, townLevel);
         if (!storageFinishedBetween)
         {
             BuildStorageSite();
@@ -112,6 +113,19 @@ public sealed class WelcomeBackCardTests : IDisposable
         Start(Morning.AddHours(1).AddSeconds(WelcomeBack.MinimumSeconds - 1));
         Assert.False(Card.WasShown);
         Assert.False(Card.panel!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, "Ore drill by the hub\nStorage")]
+    [InlineData(WorldLayout.SecondIslandLevel, "Ore drill by the hub\nOre drill on the second island\nStorage")]
+    [InlineData(WorldLayout.ThirdIslandLevel, "Ore drill by the hub\nOre drill on the second island\nStorage")]
+    public void OnlyTheProducersThePlayerHasReachedAreListed(int townLevel, string names)
+    {
+        var card = LeaveAndComeBack(TimeSpan.FromHours(1), townLevel: townLevel);
+
+        Assert.True(card.IsShowing);
+        Assert.Equal(names, card.namesText!.Content);
+        Assert.Equal(names.Split('\n'), card.Gains.Select(g => g.Name));
     }
 
     public static TheoryData<string> Closers() => new() { "key", "gamepad", "click", "button" };
