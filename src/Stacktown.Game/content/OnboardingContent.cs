@@ -50,6 +50,7 @@ public static class OnboardingContent
         var arrow = view.CreateChild("Arrow");
         var model = BuildArrow(arrow);
         var (text, pillRect) = BuildPill(view, "Goal");
+        var (hint, hintText) = BuildHint(pillRect.Object);
         view.SetActive(false);
 
         var goal = root.AddComponent<GoalLine>();
@@ -59,7 +60,39 @@ public static class OnboardingContent
         goal.panel = pillRect;
         goal.arrowTransform = arrow;
         goal.arrowModel = model;
+        goal.hint = hint;
+        goal.hintText = hintText;
+        goal.route = WorldLayout.Waypoint;
+        goal.reachable = WorldLayout.Reachable;
+
+        // The houses no area counts: the line waits for them once the last level is reached.
+        var counted = new HashSet<ConstructionBuilder>(hall.unlockAreas.SelectMany(a => a.buildings));
+        goal.looseHouses.AddRange(host.Scenes.FindObjectsOfType<ConstructionBuilder>().Where(s => !counted.Contains(s)));
         return goal;
+    }
+
+    /// <summary>A smaller pill hanging under the goal's, as wide as most of it, for why the arrow leads where it does.</summary>
+    private static (SceneObject Hint, Text Text) BuildHint(SceneObject pill)
+    {
+        var hint = pill.CreateChild("Hint");
+        var rect = hint.AddComponent<RectTransform>();
+        rect.SetAnchors(new Vector2(0.08f, 1f), new Vector2(0.92f, 1f));
+        rect.Pivot = new Vector2(0.5f, 0f);
+        rect.AnchoredPosition = new Vector2(0f, 6f);
+        rect.SizeDelta = new Vector2(0f, 44f);
+        var panel = hint.AddComponent<Image>();
+        panel.Shape = ImageShape.RoundedRectangle;
+        panel.CornerRadius = 22f;
+        panel.Color = Palette.PanelWhite;
+        var textObj = hint.CreateChild("Text");
+        textObj.AddComponent<RectTransform>().Stretch(left: 16, right: 16);
+        var text = textObj.AddComponent<Text>();
+        text.FontSize = 24f;
+        text.Bold = true;
+        text.Color = Palette.TextDark;
+        text.FitWidth = true;
+        hint.SetActive(false);
+        return (hint, text);
     }
 
     /// <summary>The white pill at the top of the screen with one bold line in it.</summary>

@@ -68,6 +68,60 @@ public static class WorldLayout
         return anchors;
     }
 
+    /// <summary>
+    /// Which land a spot belongs to, south to north: −1 the islet beyond the causeway, 0 the starting island,
+    /// 1 the second, 2 the third (a bridge's deck counts to the island of its nearer half).
+    /// </summary>
+    public static int RegionOf(Vector3 spot) =>
+        spot.Z < IsletContent.ShoreZ ? -1 : spot.Z < FirstBridgePosition.Z ? 0 : spot.Z < SecondBridgePosition.Z ? 1 : 2;
+
+    /// <summary>Whether the player can walk to a spot at a town level: the islands behind closed bridges are out of reach.</summary>
+    public static bool Reachable(Vector3 spot, int townLevel) => RegionOf(spot) switch
+    {
+        >= 2 => townLevel >= ThirdIslandLevel,
+        1 => townLevel >= SecondIslandLevel,
+        _ => true,
+    };
+
+    /// <summary>The two ends, south and north, of the way from region <paramref name="north"/> − 1 to <paramref name="north"/>.</summary>
+    public static (Vector3 South, Vector3 North) Crossing(int north)
+    {
+        if (north <= 0)
+        {
+            var x = IsletContent.IsletCentre.X;
+            return (new Vector3(x, 0f, IsletContent.ShoreZ - IsletContent.CausewayLength - 0.6f), new Vector3(x, 0f, IsletContent.ShoreZ + 0.6f));
+        }
+
+        var bridge = north == 1 ? FirstBridgePosition : SecondBridgePosition;
+        var reach = BridgeLength * 0.5f + BridgeMouthDepth + 0.6f;
+        return (bridge - new Vector3(0f, 0f, reach), bridge + new Vector3(0f, 0f, reach));
+    }
+
+    /// <summary>
+    /// Where to head from <paramref name="feet"/> for <paramref name="target"/>: the target itself on the same
+    /// land, else the mouth of the bridge (or causeway) towards it, then its far end once on it, so a straight
+    /// line to what is returned never runs over the water.
+    /// </summary>
+    public static Vector3 Waypoint(Vector3 feet, Vector3 target)
+    {
+        var from = RegionOf(feet);
+        var to = RegionOf(target);
+        if (from == to)
+        {
+            return target;
+        }
+
+        const float onIt = 0.3f;
+        if (to > from)
+        {
+            var (south, north) = Crossing(from + 1);
+            return feet.Z >= south.Z - onIt ? north : south;
+        }
+
+        var (s, n) = Crossing(from);
+        return feet.Z <= n.Z + onIt ? s : n;
+    }
+
     /// <summary>The tiles of each island as (x, z, locked).</summary>
     public static readonly (int X, int Z, bool Locked)[] StartRim =
     {

@@ -23,6 +23,9 @@ public sealed class TownHallBanner : Component
     /// <summary>Said under the banner when the last area is done: there is no further bridge to look for.</summary>
     public const string CompleteText = "The town is complete! Keep upgrading and hiring workers";
 
+    /// <summary>Said instead, before what is still open, when every area is done but houses outside them are not.</summary>
+    public const string AreasDoneText = "Every area is done! ";
+
     /// <summary>How much longer the banner stays when it says the town is complete.</summary>
     public const float CompleteExtraHold = 3f;
 
@@ -115,7 +118,10 @@ public sealed class TownHallBanner : Component
 
         if (noteText != null)
         {
-            noteText.Content = CompleteText;
+            // Houses outside every area still take cubes: the town is not complete until they stand.
+            var goal = townComplete ? Host.Scenes.FindObjectOfType<GoalLine>() : null;
+            var open = goal != null ? goal.OpenHouses() : 0;
+            noteText.Content = open > 0 ? AreasDoneText + GoalLine.DescribeEnd(open) : CompleteText;
         }
 
         hold = townComplete ? HoldTime + CompleteExtraHold : HoldTime;

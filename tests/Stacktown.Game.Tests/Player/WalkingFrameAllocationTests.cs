@@ -11,10 +11,17 @@ public sealed class WalkingFrameAllocationTests
     /// thread are exact, so every frame is held to zero bytes except those in which a gatherer ticks: a
     /// filling gatherer's new amount is new text, and its record is written when it changed.
     /// </summary>
-    [Fact]
-    public void AWalkingFrameAllocatesNothingOutsideAGathererTick()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // past the onboarding: the goal line and its arrow run each frame
+    public void AWalkingFrameAllocatesNothingOutsideAGathererTick(bool pastOnboarding)
     {
         using var folder = new TempFolder();
+        if (pastOnboarding)
+        {
+            TownSave.SkipOnboarding(folder.Path);
+        }
+
         using var session = GameSession.StartInWorld(folder.Path);
         var host = session.Host;
         var ticked = false;

@@ -18,6 +18,10 @@ public static class TownSave
         File.WriteAllText(Record(folder, SaveManager.GAME_DATA, "town-hall/areas", TownHallLevel<TownHallAreaUnlockLogic.TownHallSave>.FileSuffix),
             "{ \"curLevel\": 2 }");
 
+    /// <summary>The onboarding's record of a player past the first steps: the goal line shows from the start.</summary>
+    public static void SkipOnboarding(string folder) =>
+        File.WriteAllText(Record(folder, SaveManager.GAME_DATA, OnboardingContent.Key, OnboardingManager.FileSuffix), "{ \"tutRun\": true }");
+
     /// <summary>The agency's record with one worker per load, hired in that order.</summary>
     public static void HireWorkers(string folder, params double[] loads)
     {

@@ -116,9 +116,20 @@ public sealed class TownHallLevelUpTests : IDisposable
         Assert.False(Banner.IsShowing);
     }
 
-    [Fact]
-    public void OnlyTheLevelThatFinishesTheLastAreaSaysTheTownIsCompleteAndStaysLonger()
+    /// <summary>The houses no area counts: finished before, or still open when the last area is done.</summary>
+    [Theory]
+    [InlineData(true, TownHallBanner.CompleteText)]
+    [InlineData(false, TownHallBanner.AreasDoneText + "2 houses still to finish")]
+    public void OnlyTheLevelThatFinishesTheLastAreaSaysTheTownIsCompleteAndStaysLonger(bool housesFinished, string note)
     {
+        if (housesFinished)
+        {
+            session.Dispose();
+            TownSave.FinishSite(folder.Path, "starter-house");
+            TownSave.FinishSite(folder.Path, "house-east");
+            session = GameSession.StartInWorld(folder.Path);
+        }
+
         for (var level = 2; level <= 3; level++)
         {
             Hall.LevelUp();
@@ -133,7 +144,7 @@ public sealed class TownHallLevelUpTests : IDisposable
         Assert.Equal(Hall.unlockAreas.Length + 1, Hall.currentLevel);
         Assert.Equal("Town Hall level 4", Banner.label!.Content);
         Assert.True(Banner.note!.ActiveInHierarchy);
-        Assert.Equal(TownHallBanner.CompleteText, Banner.noteText!.Content);
+        Assert.Equal(note, Banner.noteText!.Content);
         Assert.True(Banner.noteText.IsVisible);
 
         session.Runner.RunFrames(Frames(TownHallBanner.Duration));

@@ -113,31 +113,85 @@ public sealed class GoalLinePlaythroughTests : IDisposable
         Host.Input.MoveAxis = Vector2.Zero;
     }
 
-    /// <summary>The line, the arrow and its target as they must be now: what is left of the current level's area, the nearest of it.</summary>
+    /// <summary>The sites that still take cubes, wherever they are.</summary>
+    private List<ConstructionBuilder> OpenSites() => Host.Scenes.FindObjectsOfType<ConstructionBuilder>().Where(s => !s.isUnlocked).ToList();
+
+    /// <summary>
+    /// The line, the arrow and its target as they must be now: what is left of the current level's area (past
+    /// the last level, the houses still open), the arrow at the nearest of it he can act on with what he
+    /// carries, or at where to get what he lacks when he can act on none.
+    /// </summary>
     private void AssertTheLineSaysWhatIsLeft()
     {
         var goal = Goal;
         var hall = Hall;
         Assert.True(goal.view!.ActiveInHierarchy, "the goal line shows");
         var feet = Movement.GetPlayerTransform.Position;
+        var open = OpenSites();
+        var ore = Inventory.GetResource(ResourceType.Ore).CurrentResourceCount.ToDouble();
+        var coins = Inventory.GetResource(ResourceType.Coins).CurrentResourceCount.ToDouble();
+        Assert.False(goal.text!.Content == GoalLine.CompleteText && open.Count > 0,
+            "the town is said to be complete while sites still take cubes: " + string.Join(", ", open.Select(s => s.Object.Transform.Parent!.Object.Name)));
+
+        List<ConstructionBuilder> sites;
+        List<TileBuilder> tiles;
         if (hall.IsTownComplete)
         {
-            Assert.Equal(GoalLine.CompleteText, goal.text!.Content);
+            sites = open;
+            tiles = new List<TileBuilder>();
+            Assert.Equal(GoalLine.DescribeEnd(open.Count), goal.text.Content);
+        }
+        else
+        {
+            var area = hall.unlockAreas[hall.currentLevel - 1];
+            sites = area.buildings.Where(s => !s.isUnlocked).ToList();
+            tiles = area.tiles.Where(t => !t.isUnlocked).ToList();
+            Assert.Equal(GoalLine.Describe(sites.Count, tiles.Count, hall.currentLevel + 1), goal.text.Content);
+        }
+
+        if (sites.Count + tiles.Count == 0)
+        {
             Assert.False(goal.arrowTransform!.ActiveInHierarchy, "no arrow once the town is complete");
             return;
         }
 
-        var area = hall.unlockAreas[hall.currentLevel - 1];
-        var sites = area.buildings.Where(s => !s.isUnlocked).ToList();
-        var tiles = area.tiles.Where(t => !t.isUnlocked).ToList();
-        Assert.Equal(GoalLine.Describe(sites.Count, tiles.Count, hall.currentLevel + 1), goal.text!.Content);
-        var nearest = sites.Select(s => s.Transform).Concat(tiles.Select(t => t.Transform))
-            .OrderBy(t => Vector2.Distance(new Vector2(t.Position.X, t.Position.Z), new Vector2(feet.X, feet.Z))).First();
-        Assert.Same(nearest, goal.target);
+        var actionable = sites.Where(_ => ore >= 1).Select(s => s.Transform)
+            .Concat(tiles.Where(t => coins >= t.resourcesRequired - t.currentResourcesProvided).Select(t => t.Transform)).ToList();
         Assert.True(goal.arrowTransform!.ActiveInHierarchy, "the arrow shows");
-        var towards = Vector3.Normalize((nearest.Position - feet) with { Y = 0 });
+        if (actionable.Count > 0)
+        {
+            var nearest = actionable.OrderBy(t => Vector2.Distance(new Vector2(t.Position.X, t.Position.Z), new Vector2(feet.X, feet.Z))).First();
+            Assert.Same(nearest, goal.target);
+        }
+        else
+        {
+            Assert.Contains(goal.TargetKind, new[] { GoalKind.Collect, GoalKind.Sell, GoalKind.Mine });
+        }
+
+        var towards = Vector3.Normalize((goal.Heading - feet) with { Y = 0 });
         var forward = goal.arrowTransform.Transform.Forward with { Y = 0 };
-        Assert.True(Vector3.Dot(Vector3.Normalize(forward), towards) > 0.99f, "the arrow points at it");
+        Assert.True(Vector3.Dot(Vector3.Normalize(forward), towards) > 0.99f, "the arrow points at its heading");
+        Assert.Equal(WorldLayout.RegionOf(feet), WorldLayout.RegionOf(goal.Heading));
+    }
+
+    /// <summary>Does what the arrow says: builds the site, buys the tile, or earns what he lacks as if he had sold or mined it.</summary>
+    private void FollowTheArrow()
+    {
+        var target = Goal.target!;
+        switch (Goal.TargetKind)
+        {
+            case GoalKind.Site:
+                Build(target.Object.GetComponent<ConstructionBuilder>()!);
+                break;
+            case GoalKind.Tile:
+                Buy(target.Object.GetComponent<TileBuilder>()!);
+                break;
+            default:
+                Inventory.AddResource(ResourceType.Ore, new LargeAmount(60));
+                Inventory.AddResource(ResourceType.Coins, new LargeAmount(2000));
+                session.Runner.RunFrames(2);
+                break;
+        }
     }
 
     [Fact]
@@ -169,7 +223,7 @@ public sealed class GoalLinePlaythroughTests : IDisposable
 
         var lines = new List<string>();
         var restarted = false;
-        for (var guard = 0; guard < 40 && !Hall.IsTownComplete; guard++)
+        for (var guard = 0; guard < 60 && (!Hall.IsTownComplete || OpenSites().Count > 0); guard++)
         {
             AssertTheLineSaysWhatIsLeft();
             var line = Goal.text!.Content;
@@ -179,16 +233,7 @@ public sealed class GoalLinePlaythroughTests : IDisposable
                 output.WriteLine($"level {Hall.currentLevel}: {line}");
             }
 
-            var target = Goal.target!;
-            if (target.Object.GetComponent<ConstructionBuilder>() is { } site)
-            {
-                Build(site);
-            }
-            else
-            {
-                Buy(target.Object.GetComponent<TileBuilder>()!);
-            }
-
+            FollowTheArrow();
             session.Runner.RunFrames(3);
 
             // Once, half way: a restart brings the line straight back as it was.
@@ -203,8 +248,14 @@ public sealed class GoalLinePlaythroughTests : IDisposable
             }
         }
 
+        if (lines[^1] != Goal.text!.Content)
+        {
+            lines.Add(Goal.text.Content);
+        }
+
         Assert.True(restarted, "the town reached level 2");
         Assert.True(Hall.IsTownComplete, "the town is not complete after following the line: " + string.Join(" | ", lines));
+        Assert.Empty(OpenSites());
         AssertTheLineSaysWhatIsLeft();
         foreach (var level in new[] { 2, 3, 4 })
         {
@@ -214,6 +265,9 @@ public sealed class GoalLinePlaythroughTests : IDisposable
         // The onboarding built the first area's sites: its tiles were left, then the second island's sites and tiles.
         Assert.Equal("Buy 4 tiles for level 2", lines[0]);
         Assert.Contains(lines, l => l.StartsWith("Finish 2 sites and buy", StringComparison.Ordinal));
+
+        // Past the last level, the house no area counts is named before the town is complete.
+        Assert.Equal(new[] { GoalLine.DescribeEnd(1), GoalLine.CompleteText }, lines.Skip(lines.Count - 2));
 
         Restart();
         AssertTheLineSaysWhatIsLeft();
