@@ -20,6 +20,9 @@ public static class IsletContent
     /// <summary>The islet: one tile beyond the causeway.</summary>
     public static readonly Vector3 IsletCentre = new(ResourceLoopContent.OutcropPosition.X, 0f, ShoreZ - CausewayLength - GameScene.TileSize * 0.5f);
 
+    /// <summary>How far round the causeway and past its ends the ground is kept clear (<see cref="KeepClear"/>).</summary>
+    public const float CausewayWayMargin = 1.6f;
+
     public static readonly Vector3 FieldSize = new(3.4f, 2f, 3.4f);
 
     public static FieldSequencer Build(GameHost host, ResourceField outcrop)
@@ -31,6 +34,9 @@ public static class IsletContent
         causeway.AddComponent<BoxCollider>().Size = new Vector3(CausewayWidth, 0.2f, CausewayLength + 0.4f);
         Box(causeway, "Sand", Vector3.Zero, new Vector3(CausewayWidth, 0.2f, CausewayLength + 0.4f), Palette.Sand);
         Box(causeway, "Bank", new Vector3(0f, -0.35f, 0f), new Vector3(CausewayWidth + 0.2f, 0.5f, CausewayLength + 0.2f), Palette.Earth);
+
+        // The causeway and the shore at both its ends: the one way over.
+        KeepClear.Add(root, "Causeway Way", Vector3.Zero, new Vector2(CausewayWidth * 0.5f + CausewayWayMargin, CausewayLength * 0.5f + CausewayWayMargin + 0.4f));
 
         var islet = root.CreateChild("Islet");
         GameScene.BuildTile(islet, IsletCentre, Palette.GrassDark);

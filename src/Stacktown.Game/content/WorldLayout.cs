@@ -323,6 +323,10 @@ public static class WorldLayout
     /// <summary>Width of the gate in the middle of each side of a locked tile's fence, between its posts' inner faces.</summary>
     public const float GateWidth = 1.6f;
 
+    /// <summary>How far out and in from a gate, and how far to its sides, the ground is kept clear (<see cref="KeepClear"/>).</summary>
+    public const float GateWayDepth = 2f;
+    public const float GateWayMargin = 0.6f;
+
     /// <summary>How high a fence stands: above the step a character takes over a kerb.</summary>
     public const float FenceHeight = 0.5f;
 
@@ -363,6 +367,13 @@ public static class WorldLayout
             Box(fence, "Gate Post", new Vector3(-half, 0.28f, g), new Vector3(0.14f, FenceHeight + 0.06f, 0.14f), FenceWood);
             Box(fence, "Gate Post", new Vector3(half, 0.28f, g), new Vector3(0.14f, FenceHeight + 0.06f, 0.14f), FenceWood);
         }
+
+        // The ground before and behind each gate: walked through to reach the tile, never stood on by the shredder.
+        var along = gateHalf + GateWayMargin;
+        KeepClear.Add(fence, "Gate Way", new Vector3(0f, 0f, -half), new Vector2(along, GateWayDepth));
+        KeepClear.Add(fence, "Gate Way", new Vector3(0f, 0f, half), new Vector2(along, GateWayDepth));
+        KeepClear.Add(fence, "Gate Way", new Vector3(-half, 0f, 0f), new Vector2(GateWayDepth, along));
+        KeepClear.Add(fence, "Gate Way", new Vector3(half, 0f, 0f), new Vector2(GateWayDepth, along));
 
         // Each side is two stretches, corner to gate, with their rails and one solid for the character.
         var length = half - gateHalf;
@@ -542,6 +553,9 @@ public static class WorldLayout
             }
         }
 
+        // The deck and the shore before both its ends, open or not: the way on and off is walked every trip.
+        KeepClear.Add(obj, "Way", Vector3.Zero, new Vector2(BridgeMouthHalfWidth + BridgeWayMargin, half + BridgeMouthDepth + BridgeWayMargin));
+
         var open = obj.CreateChild("Open");
         var walkway = open.CreateChild("Walkway", new Vector3(0, -0.1f, 0));
         walkway.Layer = Layers.Ground;
@@ -578,6 +592,9 @@ public static class WorldLayout
         bridge.unlockTransform = new[] { frame, star };
         return bridge;
     }
+
+    /// <summary>How far round a bridge's mouths the ground is kept clear (<see cref="KeepClear"/>), beyond the wing walls.</summary>
+    public const float BridgeWayMargin = 1.6f;
 
     /// <summary>How far a bridge's stone piers stand from its middle line: outside the wing walls' inner faces.</summary>
     public const float BridgePierX = 1.3f;

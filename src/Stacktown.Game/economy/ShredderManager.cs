@@ -26,16 +26,20 @@ public sealed class ShredderManager : Component
 
     /// <summary>
     /// Where it may stand beside the player, best first: the usual place to his right, then round him, then
-    /// the same ring by ring a little farther out. The first spot that is clear of the water, of everything
-    /// solid, of the mats and plots the player works from and of the bridges' mouths is taken.
+    /// the same ring by ring a little farther out. The first spot on open ground (see <see cref="TrySpotBeside"/>)
+    /// is taken.
     /// </summary>
-    public static readonly Vector3[] Beside = Rings(new[] { 2f, 2.8f, 3.6f, 4.4f, 5.2f, 6f });
+    public static readonly Vector3[] Beside = Rings(new[] { 2f, 2.8f, 3.6f, 4.4f, 5.2f, 6f, 6.8f, 7.6f, 8.4f });
 
     private static Vector3[] Rings(float[] radii)
     {
+        // His right first, then the other main directions, then the diagonals, then the eight between.
         var d = 0.70710677f;
+        var (c, s) = (0.9238795f, 0.38268343f);
         var directions = new[] { new Vector3(1, 0, 0), new Vector3(-1, 0, 0), new Vector3(0, 0, -1), new Vector3(0, 0, 1),
-            new Vector3(d, 0, -d), new Vector3(-d, 0, -d), new Vector3(d, 0, d), new Vector3(-d, 0, d) };
+            new Vector3(d, 0, -d), new Vector3(-d, 0, -d), new Vector3(d, 0, d), new Vector3(-d, 0, d),
+            new Vector3(c, 0, -s), new Vector3(c, 0, s), new Vector3(-c, 0, -s), new Vector3(-c, 0, s),
+            new Vector3(s, 0, -c), new Vector3(-s, 0, -c), new Vector3(s, 0, c), new Vector3(-s, 0, c) };
         var spots = new Vector3[radii.Length * directions.Length];
         for (var r = 0; r < radii.Length; r++)
         {
@@ -51,16 +55,24 @@ public sealed class ShredderManager : Component
     /// <summary>Half the machine's size seen from above, feet and band included.</summary>
     public static readonly Vector2 HalfSize = new(0.75f, 0.65f);
 
-    /// <summary>How far in front of a bridge's end its mouth is kept clear, and how wide.</summary>
-    public const float BridgeMouthClear = 2.5f;
-    public const float BridgeMouthHalfWidth = 1.8f;
+    /// <summary>How far from its middle the machine keeps from the player's middle: a step clear of his body.</summary>
+    public const float PlayerClearance = 1.7f;
 
-    /// <summary>How far the machine keeps from the player's body.</summary>
-    public const float PlayerClearance = 1.2f;
+    /// <summary>
+    /// Open ground it keeps round itself from anything solid (buildings, fences, trees, rocks): wider than a
+    /// body on every side, so it never narrows a way to a squeeze nor stands in a strip between two things.
+    /// </summary>
+    public const float SolidMargin = 0.8f;
+
+    /// <summary>Land it keeps round itself to the shore: it never stands at the edge, half over the water.</summary>
+    public const float ShoreMargin = 0.35f;
+
+    /// <summary>Room it keeps round a mat or plot, where the player walks up to use it.</summary>
+    public const float AreaMargin = 0.4f;
 
     private readonly List<Collider> found = new();
     private bool fullSaid;
-    private readonly List<Bridge> bridges = new();
+    private readonly List<KeepClear> ways = new();
 
     private static readonly HostLocal<ShredderManager> activeByHost = new();
 
@@ -198,43 +210,38 @@ public sealed class ShredderManager : Component
 
     /// <summary>
     /// The ground point beside <paramref name="player"/> where the machine rises: the first of
-    /// <see cref="Beside"/> over land and clear of him, of the mats and plots he works from, of the bridges'
-    /// mouths and of everything solid; failing that, the first clear of all but the solids (it blocks nobody
-    /// and only shows through a wall for a moment). False where neither is found: it grinds below the ground.
+    /// <see cref="Beside"/> on open ground, that is over land a margin from the shore, clear of him, of the
+    /// ways he walks through (<see cref="KeepClear"/>: bridge mouths, gates, causeways), of the mats and plots
+    /// he works from, and with a margin of open ground to everything solid. False where none is: it grinds
+    /// below the ground and is in nobody's way.
     /// </summary>
     public bool TrySpotBeside(Vector3 player, out Vector3 spot)
     {
         var physics = PhysicsWorld.Of(Host);
-        Host.Scenes.FindObjectsOfType(bridges);
-        var throughWall = -1;
+        Host.Scenes.FindObjectsOfType(ways);
         for (var i = 0; i < Beside.Length; i++)
         {
             spot = player + Beside[i];
-            if (!OverLand(physics, spot) || NearPlayer(spot) || InABridgeMouth(spot) || OnAStandingArea(physics, spot))
-            {
-                continue;
-            }
-
-            if (!InASolid(physics, spot))
+            if (OverLand(physics, spot) && !NearPlayer(spot, player) && !OnAWay(spot) && !OnAStandingArea(physics, spot) && !InASolid(physics, spot))
             {
                 return true;
             }
-
-            throughWall = throughWall < 0 ? i : throughWall;
         }
 
-        spot = player + Beside[Math.Max(throughWall, 0)];
-        return throughWall >= 0;
+        spot = player + Beside[0];
+        return false;
     }
 
-    /// <summary>Ground under its middle and under every corner of its feet.</summary>
+    /// <summary>Ground under its middle and all round its feet, a margin out from them.</summary>
     private static bool OverLand(PhysicsWorld physics, Vector3 spot)
     {
         var mask = LayerMask.FromLayer(Layers.Ground) | LayerMask.FromLayer(PlayerLayers.LockedLand);
-        for (var i = 0; i < 5; i++)
+        var x = HalfSize.X + ShoreMargin;
+        var z = HalfSize.Y + ShoreMargin;
+        for (var i = 0; i < 9; i++)
         {
-            var corner = i == 4 ? Vector3.Zero : new Vector3(i % 2 == 0 ? -HalfSize.X : HalfSize.X, 0f, i < 2 ? -HalfSize.Y : HalfSize.Y);
-            if (!physics.Raycast(spot + corner + new Vector3(0f, 0.3f, 0f), -Rotations.Up, 0.6f, mask, QueryTriggers.Ignore, out _))
+            var offset = new Vector3((i % 3 - 1) * x, 0f, (i / 3 - 1) * z);
+            if (!physics.Raycast(spot + offset + new Vector3(0f, 0.3f, 0f), -Rotations.Up, 0.6f, mask, QueryTriggers.Ignore, out _))
             {
                 return false;
             }
@@ -243,24 +250,29 @@ public sealed class ShredderManager : Component
         return true;
     }
 
-    private static bool NearPlayer(Vector3 spot)
+    private bool OnAWay(Vector3 spot)
     {
-        var player = CharacterMovement.Active;
-        if (player == null || !IsLive(player))
+        foreach (var way in ways)
         {
-            return false;
+            if (way.Enabled && way.Overlaps(spot, HalfSize))
+            {
+                return true;
+            }
         }
 
-        var at = player.GetPlayerTransform.Position;
-        return Vector2.Distance(new Vector2(spot.X, spot.Z), new Vector2(at.X, at.Z)) < PlayerClearance;
+        return false;
     }
 
-    /// <summary>Whether it would stand in a building, a tree or a wall.</summary>
+    private static bool NearPlayer(Vector3 spot, Vector3 player) =>
+        Vector2.Distance(new Vector2(spot.X, spot.Z), new Vector2(player.X, player.Z)) < PlayerClearance;
+
+    /// <summary>Whether a building, a fence, a tree, a rock or a wall stands within <see cref="SolidMargin"/> of it.</summary>
     private bool InASolid(PhysicsWorld physics, Vector3 spot)
     {
-        var mask = ~(LayerMask.FromLayer(Layers.Ground) | LayerMask.FromLayer(PlayerLayers.Player) | LayerMask.FromLayer(Layers.Resources)
+        var mask = ~(LayerMask.FromLayer(Layers.Ground) | LayerMask.FromLayer(PlayerLayers.Player)
             | LayerMask.FromLayer(PlayerLayers.LandBlocker) | LayerMask.FromLayer(PlayerLayers.LockedLand));
-        physics.OverlapBox(spot + new Vector3(0f, 0.9f, 0f), new Vector3(HalfSize.X, 0.8f, HalfSize.Y), Quaternion.Identity, mask, found, QueryTriggers.Ignore);
+        physics.OverlapBox(spot + new Vector3(0f, 0.9f, 0f), new Vector3(HalfSize.X + SolidMargin, 0.8f, HalfSize.Y + SolidMargin), Quaternion.Identity, mask, found,
+            QueryTriggers.Ignore);
         foreach (var collider in found)
         {
             if (collider.Enabled && !collider.IsTrigger && !IsPartOfMe(collider))
@@ -279,7 +291,9 @@ public sealed class ShredderManager : Component
     private bool OnAStandingArea(PhysicsWorld physics, Vector3 spot)
     {
         // Wide enough to find a turned trigger whose bounds reach the machine although its box does not.
-        physics.OverlapBox(spot + new Vector3(0f, 0.9f, 0f), new Vector3(HalfSize.X + 1f, 1f, HalfSize.Y + 1f), Quaternion.Identity, ~LayerMask.FromLayer(PlayerLayers.Player),
+        var x = HalfSize.X + AreaMargin;
+        var z = HalfSize.Y + AreaMargin;
+        physics.OverlapBox(spot + new Vector3(0f, 0.9f, 0f), new Vector3(x + 1f, 1f, z + 1f), Quaternion.Identity, ~LayerMask.FromLayer(PlayerLayers.Player),
             found, QueryTriggers.Collide);
         foreach (var collider in found)
         {
@@ -289,7 +303,7 @@ public sealed class ShredderManager : Component
             }
 
             var area = collider.Bounds;
-            if (spot.X + HalfSize.X > area.Min.X && spot.X - HalfSize.X < area.Max.X && spot.Z + HalfSize.Y > area.Min.Z && spot.Z - HalfSize.Y < area.Max.Z)
+            if (spot.X + x > area.Min.X && spot.X - x < area.Max.X && spot.Z + z > area.Min.Z && spot.Z - z < area.Max.Z)
             {
                 return true;
             }
@@ -329,22 +343,6 @@ public sealed class ShredderManager : Component
 
         return obj.GetComponent<HubShop>() != null || obj.GetComponent<CharacterHub>() != null || obj.GetComponent<AutoGatherer>() != null
             || obj.GetComponent<Storage>() != null || obj.GetComponent<HiringAgency>() != null;
-    }
-
-    /// <summary>The deck of a bridge and the shore in front of each of its ends.</summary>
-    private bool InABridgeMouth(Vector3 spot)
-    {
-        foreach (var bridge in bridges)
-        {
-            var local = spot - bridge.Transform.Position;
-            var reach = WorldLayout.BridgeLength * 0.5f + BridgeMouthClear + HalfSize.Y;
-            if (MathF.Abs(local.X) < BridgeMouthHalfWidth + HalfSize.X && MathF.Abs(local.Z) < reach)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     /// <summary>Spherical interpolation of two vectors: the direction turns, the length goes linearly.</summary>
