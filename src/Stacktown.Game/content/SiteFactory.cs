@@ -178,11 +178,13 @@ public static class SiteFactory
         // Over water (a bridge) the plot is only a faint outline of what will stand there.
         BuildPlot(root, centre, size, solid ? 1f : 0.4f);
         var plot = PlotSize(size);
+        SceneObject? landingPad = null;
         if (landing > 0f)
         {
             // On the land at world height 0, whatever height the site stands at (a bridge's deck sits lower).
             var landingCentre = new Vector3(centre.X, -position.Y, centre.Z - (plot.Y + landing) * 0.5f);
-            Slab(root, "Landing", landingCentre, new Vector3(plot.X, 0.06f, landing), PlotColor);
+            landingPad = root.CreateChild("Landing", landingCentre);
+            Slab(landingPad, "Pad", Vector3.Zero, new Vector3(plot.X, 0.06f, landing), PlotColor);
         }
 
         BoxCollider? wall = null;
@@ -213,6 +215,13 @@ public static class SiteFactory
         builder.perBuildReward = cost.PerCubeReward;
         builder.completitionReward = cost.CompletionReward;
         builder.perBlockParticle = BrickDust;
+        if (landingPad != null)
+        {
+            var shown = root.AddComponent<SiteLanding>();
+            shown.builder = builder;
+            shown.pad = landingPad;
+        }
+
         builder.buildParticle = CompletionBurst;
 
         // Low enough to read as the plot's own card before anything stands on it.
