@@ -298,7 +298,7 @@ public sealed class DesktopApp : IDisposable
     /// </summary>
     private bool ShadowsWanted(GameSettings settings)
     {
-        var budgetSpent = antialiasing!.IsSoftware && shadowBudget?.WentOffAt != null;
+        var budgetSpent = antialiasing!.IsSoftware && shadowBudget?.Off == true;
         return (ChosenShadows(settings) ?? !budgetSpent) && GlNative.HasStencil;
     }
 
@@ -320,10 +320,11 @@ public sealed class DesktopApp : IDisposable
         : settings.RenderScale != "auto" && int.TryParse(settings.RenderScale, NumberStyles.None, CultureInfo.InvariantCulture, out var percent) ? percent / 100f
         : null;
 
-    // Called at the end of every frame: "auto" on a software renderer draws the scene smaller when it must.
+    // Called at the end of every frame: "auto" on a software renderer draws the scene smaller when it must,
+    // and full size again once there is room (after shadows the budget took, which went last and come back first).
     private void WatchRenderScale()
     {
-        if (renderScale.FrameEnded(stats.SecondsSinceStart, antialiasing!.IsSoftware))
+        if (renderScale.FrameEnded(stats.SecondsSinceStart, antialiasing!.IsSoftware, mayStepUp: !shadowBudget!.Off))
         {
             ShowSetup();
             RunLog.Notice(FormattableString.Invariant(
@@ -331,18 +332,21 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
-    // Called at the end of every frame: a software renderer that cannot pay for shadows loses them.
+    // Called at the end of every frame: a software renderer that cannot pay for shadows loses them, and gets
+    // them back once the frames have plenty of room without them.
     private void WatchShadowBudget()
     {
         var settings = PauseMenu.Of(host!).Settings;
         // The render scale gives way first: shadows go only once the scene is as small as it gets.
-        var watching = renderer!.Shadows && antialiasing!.IsSoftware && ShadowsLeftToRenderer(settings) && renderScale.AtFloor;
+        var budgetOwns = antialiasing!.IsSoftware && ShadowsLeftToRenderer(settings) && GlNative.HasStencil;
+        var watching = budgetOwns && (renderer!.Shadows ? renderScale.AtFloor : shadowBudget!.Off);
         if (shadowBudget!.FrameEnded(stats.SecondsSinceStart, watching))
         {
-            renderer.Shadows = ShadowsWanted(settings);
+            renderer!.Shadows = ShadowsWanted(settings);
             ShowSetup();
-            RunLog.Notice(FormattableString.Invariant(
-                $"Shadows off: {shadowBudget.WentOffAt:0} frames a second with them on {antialiasing!.Renderer}"));
+            RunLog.Notice(shadowBudget.Off
+                ? FormattableString.Invariant($"Shadows off: {shadowBudget.WentOffAt:0} frames a second with them on {antialiasing.Renderer}")
+                : FormattableString.Invariant($"Shadows on again: {shadowBudget.CameBackAt:0} frames a second without them on {antialiasing.Renderer}"));
         }
     }
 
