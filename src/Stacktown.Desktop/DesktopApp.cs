@@ -44,13 +44,14 @@ public sealed class DesktopApp : IDisposable
             var host = this.host!;
             FollowFocus(host, focus);
             FollowWindowSize(host);
-            input!.Poll(frame);
+            var elapsed = options.FixedFrameTime ? 1f / 60f : Raylib.GetFrameTime();
+            input!.Poll(frame, elapsed);
             if (frame == options.FailAtFrame)
             {
                 throw new InvalidOperationException($"The error --fail-at-frame asked for, in frame {frame}");
             }
 
-            var (updateStart, drawStart) = Update(host);
+            var (updateStart, drawStart) = Update(host, elapsed);
             ToggleOverlay(host);
             var last = IsLastFrame(host, frame);
             Draw(host, last, updateStart, drawStart);
@@ -151,10 +152,9 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
-    /// <summary>One engine frame, then the scripted input and the sound catch up; returns when the update and the drawing began.</summary>
-    private (long UpdateStart, long DrawStart) Update(GameHost host)
+    /// <summary>One engine frame of the time the last one took, then the scripted input and the sound catch up; returns when the update and the drawing began.</summary>
+    private (long UpdateStart, long DrawStart) Update(GameHost host, float elapsed)
     {
-        var elapsed = options.FixedFrameTime ? 1f / 60f : Raylib.GetFrameTime();
         var updateStart = FrameStats.Now;
         host.Frame(elapsed);
         input!.Advance(elapsed);

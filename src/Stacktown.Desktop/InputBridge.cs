@@ -22,6 +22,7 @@ internal sealed class InputBridge
     // Scripted input runs on the game's clock in ticks of a 60 Hz clock, so a hold of S seconds walks as far
     // at 200 frames a second as at 60; with a fixed frame time a tick is a frame.
     private double clock;
+    private readonly ScriptedHolds holds;
     private int tick = -1;
     private int lastTick = -1;
 
@@ -31,6 +32,7 @@ internal sealed class InputBridge
         this.host = host;
         this.options = options;
         this.sticky = sticky;
+        holds = previous?.holds ?? new ScriptedHolds(options.DriveSeconds, options.Moves);
         if (previous != null)
         {
             clock = previous.clock;
@@ -42,7 +44,9 @@ internal sealed class InputBridge
     /// <summary>Moves the script's clock on by the game time of a frame just run.</summary>
     public void Advance(float elapsed) => clock += Math.Min(elapsed, GameTime.MaxDeltaTime);
 
-    public void Poll(int frame)
+    /// <param name="frame">The frame's number from the start (a tick of the script with a fixed frame time).</param>
+    /// <param name="elapsed">The frame time the coming engine frame runs, so a scripted hold covers its share of it.</param>
+    public void Poll(int frame, float elapsed)
     {
         var input = host.Input;
         lastTick = tick;
@@ -91,7 +95,9 @@ internal sealed class InputBridge
         PollGamepadButtons(input);
         PollMouse(input);
         var walkHeld = bindings.ToggleWalk && !menu.IsOpen ? LatchedAxis() : InputMapping.KeyboardAxis(bindings, IsKeyHeld);
-        input.MoveAxis = MoveAxis(options.FixedFrameTime ? (frame - 30) / 60f : (float)(clock - 0.5), walkHeld);
+        // The script starts half a second after the game.
+        var from = options.FixedFrameTime ? (frame - 30) / 60.0 : clock - 0.5;
+        input.MoveAxis = holds.TryAxis(from, from + Math.Min(elapsed, GameTime.MaxDeltaTime), out var scripted) ? scripted : MoveAxis(walkHeld);
 
         foreach (var at in options.ClickActions)
         {
@@ -285,28 +291,9 @@ internal sealed class InputBridge
         lastMouse = pos;
     }
 
-    // elapsed: seconds of the script, which starts half a second after the game.
-    private Vector2 MoveAxis(float elapsed, Vector2 axis)
+    // The walk keys' axis, else a gamepad's.
+    private static Vector2 MoveAxis(Vector2 axis)
     {
-        if (options.DriveSeconds > 0 && elapsed >= 0 && elapsed < options.DriveSeconds)
-        {
-            return new Vector2(0, 1);
-        }
-
-        // Scripted holds, one after the other.
-        if (elapsed >= 0)
-        {
-            foreach (var (mx, my, seconds) in options.Moves)
-            {
-                if (elapsed < seconds)
-                {
-                    return new Vector2(mx, my);
-                }
-
-                elapsed -= seconds;
-            }
-        }
-
         if (axis == Vector2.Zero)
         {
             for (var pad = 0; pad < 4; pad++)

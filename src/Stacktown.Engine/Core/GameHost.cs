@@ -51,7 +51,9 @@ public sealed class GameHost : IDisposable
     private static int localSlots;
 
     private readonly List<IEngineSystem> systems = new();
-    private readonly FixedStepper stepper = new(GameTime.DefaultFixedDeltaTime, GameTime.MaxDeltaTime);
+    // A frame is already cut to MaxDeltaTime; the room of one more step keeps the part of a step the frames
+    // before it left over, so a run of cut frames does not drop game time from every one of them.
+    private readonly FixedStepper stepper = new(GameTime.DefaultFixedDeltaTime, GameTime.MaxDeltaTime + GameTime.DefaultFixedDeltaTime);
     private readonly Dictionary<Type, object> services = new();
     private object?[] locals = Array.Empty<object?>();
 
