@@ -428,13 +428,7 @@ public sealed class DesktopApp : IDisposable
     {
         try
         {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-
-            File.WriteAllText(path, stats.ReportJson() + "\n");
+            OutputFile.Write(path, System.Text.Encoding.UTF8.GetBytes(stats.ReportJson() + "\n"));
             RunLog.Info(FormattableString.Invariant($"First frame {stats.FirstFrameMs ?? 0:0} ms after start; antialiasing {antialiasing?.Mode}, shadows {(renderer?.Shadows == true ? "on" : "off")} on {antialiasing?.Renderer}"));
             RunLog.Info("Scene submission on the CPU (ms): " + stats.SceneSubmitSummary());
         }

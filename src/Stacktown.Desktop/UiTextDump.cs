@@ -26,16 +26,8 @@ public sealed class UiTextDump
     }
 
     /// <summary>Writes the entries as a JSON array of {"text", "x", "y", "w", "h", "font"}, as the records are written, so no half-written file is left.</summary>
-    public void Write(string path)
-    {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        SaveManager.WriteAtomically(path, JsonSerializer.SerializeToUtf8Bytes(entries, new JsonSerializerOptions { WriteIndented = true }));
-    }
+    public void Write(string path) =>
+        OutputFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(entries, new JsonSerializerOptions { WriteIndented = true }));
 
     public readonly record struct Entry(
         [property: System.Text.Json.Serialization.JsonPropertyName("text")] string Text,

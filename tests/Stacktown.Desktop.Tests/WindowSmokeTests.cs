@@ -226,10 +226,19 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(DesktopProgram.HasDisplay, "There is no display: run the tests with ./test.sh, which starts Xvfb when needed.");
         var report = Path.Combine(folder, "out", "report.json");
 
+        // The report is written whole and put in place, as the saves are: never through a link standing at its name.
+        var elsewhere = Path.Combine(folder, "elsewhere.json");
+        File.WriteAllText(elsewhere, "kept");
+        Directory.CreateDirectory(Path.GetDirectoryName(report)!);
+        File.CreateSymbolicLink(report, elsewhere);
+
         var (exit, output) = DesktopProgram.Run(
             TimeSpan.FromMinutes(3), "--data-dir", DataDir, "--uncapped", "--seconds", "5", "--moves", "0,1,5", "--report", report);
 
         Assert.True(exit == 0, $"exit code {exit}\n{output}");
+        Assert.Equal("kept", File.ReadAllText(elsewhere));
+        Assert.Null(new FileInfo(report).LinkTarget);
+        Assert.Equal(new[] { report }, Directory.GetFiles(Path.GetDirectoryName(report)!));
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var root = doc.RootElement;
         var frames = root.GetProperty("frames").GetInt32();
