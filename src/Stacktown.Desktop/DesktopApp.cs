@@ -24,6 +24,9 @@ public sealed class DesktopApp : IDisposable
     private AudioPlayer? audio;
     private bool windowOpen;
 
+    // The settings read before the window opened, for the first game's menu; a game after "Start over" reads its own.
+    private GameSettings? firstSettings;
+
     public DesktopApp(DesktopOptions options)
     {
         this.options = options;
@@ -90,7 +93,7 @@ public sealed class DesktopApp : IDisposable
 
         var early = RunLog.Attach(new Log());
         GameSettings.MoveFromDataFolder(DataFolder, SettingsFolder, early);
-        var saved = GameSettings.Load(SettingsFolder, early, reportFaults: false);
+        var saved = firstSettings = GameSettings.Load(SettingsFolder, early);
         var width = options.SizeGiven ? options.Width : saved.WindowWidth ?? options.Width;
         var height = options.SizeGiven ? options.Height : saved.WindowHeight ?? options.Height;
         var mode = options.AntialiasGiven ? options.Antialias : WindowSettings.Mode(saved.Antialias);
@@ -361,13 +364,14 @@ public sealed class DesktopApp : IDisposable
             Clock = new SystemClock(),
         });
         RunLog.Attach(host.Log);
+        var menu = firstSettings != null ? PauseMenu.Of(host, firstSettings) : PauseMenu.Of(host);
+        firstSettings = null;
 
         // A write waits for the disk (flushed and synced): in the window it must not hold up a frame.
         SaveManager.WriteInBackground(true);
 
         input = new InputBridge(host, options, sticky, previous: input);
         audio!.Attach(host);
-        var menu = PauseMenu.Of(host);
         menu.DebugKeys = options.DebugKeys;
         menu.SettingsChanged += () =>
         {

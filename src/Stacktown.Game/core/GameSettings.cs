@@ -67,9 +67,7 @@ public sealed class GameSettings
     /// </summary>
     /// <param name="folder">The settings folder.</param>
     /// <param name="log">Where the lines go.</param>
-    /// <param name="reportFaults">False for a first look that the game's own load follows: values that fall back
-    /// are then said once, by that load (a file set aside is said at once, as the next load no longer finds it).</param>
-    public static GameSettings Load(string folder, Log? log, bool reportFaults = true)
+    public static GameSettings Load(string folder, Log? log)
     {
         var settings = new GameSettings();
         if (string.IsNullOrEmpty(folder))
@@ -127,7 +125,7 @@ public sealed class GameSettings
             return new GameSettings();
         }
 
-        if (faults.Count > 0 && reportFaults)
+        if (faults.Count > 0)
         {
             log?.Warning($"Settings in {path} fell back to their defaults: {string.Join(", ", faults)}");
         }

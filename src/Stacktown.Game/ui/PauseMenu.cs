@@ -87,10 +87,10 @@ public sealed class PauseMenu : IEngineSystem
     private float lastAxisX;
     private Vector2? lastPointer;
 
-    private PauseMenu(GameHost host)
+    private PauseMenu(GameHost host, GameSettings? settings = null)
     {
         this.host = host;
-        Settings = GameSettings.Load(host.SettingsFolder, host.Log);
+        Settings = settings ?? GameSettings.Load(host.SettingsFolder, host.Log);
         ApplySettings();
     }
 
@@ -109,6 +109,20 @@ public sealed class PauseMenu : IEngineSystem
     public static string VersionText => "Stacktown " + GameVersion.Text;
 
     public static PauseMenu Of(GameHost host) => host.GetService(h => new PauseMenu(h));
+
+    /// <summary>
+    /// The menu of a host whose settings were read already (the window reads them before it opens), so the
+    /// file is read, and a faulty value said, once at start. Call it before anything asks for the menu.
+    /// </summary>
+    public static PauseMenu Of(GameHost host, GameSettings settings)
+    {
+        if (host.TryGetService<PauseMenu>() != null)
+        {
+            throw new InvalidOperationException("The pause menu already has its settings.");
+        }
+
+        return host.GetService(h => new PauseMenu(h, settings));
+    }
 
     public GameSettings Settings { get; }
 

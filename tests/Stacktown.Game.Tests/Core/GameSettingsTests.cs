@@ -217,6 +217,26 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Fact]
+    public void TheMenuTakesTheSettingsTheWindowReadSoAFaultIsSaidOnce()
+    {
+        File.WriteAllText(FilePath, "{\"musicVolume\": 7, \"effectsVolume\": 0.3}");
+        var early = new Log();
+        var read = GameSettings.Load(folder.Path, early);
+        using var host = new GameHost(new GameHostOptions { DataFolder = folder.Path, SettingsFolder = folder.Path });
+
+        var menu = PauseMenu.Of(host, read);
+
+        Assert.Same(read, menu.Settings);
+        Assert.Same(menu, PauseMenu.Of(host));
+        Assert.Equal(0.3f, Sounds.Of(host).EffectsVolume, 3);
+        Assert.Single(early.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("musicVolume", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Text.Contains(GameSettings.FileName, StringComparison.Ordinal));
+
+        // Settings handed in after the menu has read its own would be lost: that is a mistake, said at once.
+        Assert.Throws<InvalidOperationException>(() => PauseMenu.Of(host, new GameSettings()));
+    }
+
+    [Fact]
     public void TheScaleStaysBetweenItsLimits()
     {
         using var session = GameSession.StartInWorld(folder.Path);
