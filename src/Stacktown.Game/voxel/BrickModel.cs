@@ -66,7 +66,7 @@ public sealed class BrickModel
     public IReadOnlyList<BrickCell> Cells => cells;
 
     /// <summary>The outer faces of all cells as one mesh with per-vertex colours; built on first use and shared.</summary>
-    public Mesh WholeMesh => wholeMesh ??= VoxelizerDemo.CreateMesh(Voxels, new Vector3(CellSize), Origin, cellColors);
+    public Mesh WholeMesh => wholeMesh ??= VoxelSurface.Build(Voxels, new Vector3(CellSize), Origin, cellColors);
 
     /// <summary>The cached model under <paramref name="key"/>, voxelizing the mesh the first time the key is asked for.</summary>
     public static BrickModel GetOrCreate(string key, Mesh mesh, float cellSize, Func<Vector3, Color> colorAt) =>

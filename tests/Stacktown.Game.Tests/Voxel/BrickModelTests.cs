@@ -99,14 +99,19 @@ public sealed class BrickModelTests : IDisposable
         var model = BrickModel.Create("slab", Primitives.Box(new Vector3(1f, 0.5f, 0.75f)), 0.25f, c => c.X < 0f ? Palette.Stone : Palette.Roof);
         var mesh = model.WholeMesh;
 
-        Assert.Equal(VoxelizerDemo.CreateMesh(model.Voxels, new Vector3(0.25f), model.Origin).VertexCount, mesh.VertexCount);
-        Assert.Equal(2 * 6 * (4 * 2 + 2 * 3 + 4 * 3), mesh.VertexCount);
+        // The cells' outer faces (4×2, 2×3 and 4×3 of a quarter unit each, twice) joined by colour and
+        // direction: the same area, far fewer triangles than a quad per face.
+        var faces = VoxelizerDemo.CreateMesh(model.Voxels, new Vector3(0.25f), model.Origin);
+        Assert.Equal(2 * (4 * 2 + 2 * 3 + 4 * 3) / 16f, Area(mesh), 4);
+        Assert.Equal(Area(faces), Area(mesh), 4);
+        Assert.InRange(mesh.Triangles.Length, 1, faces.Triangles.Length / 2);
         Assert.Equal(mesh.VertexCount, mesh.Colors.Length);
         Assert.Equal(new Vector3(-0.5f, -0.25f, -0.375f), mesh.Bounds.Min);
-        for (var i = 0; i < mesh.VertexCount; i += 6)
+        for (var i = 0; i < mesh.Triangles.Length; i += 3)
         {
-            var centreX = (mesh.Vertices[i].X + mesh.Vertices[i + 1].X + mesh.Vertices[i + 2].X) / 3f;
-            Assert.Equal(centreX < 0f ? Palette.Stone : Palette.Roof, mesh.Colors[i]);
+            var t = mesh.Triangles;
+            var centreX = (mesh.Vertices[t[i]].X + mesh.Vertices[t[i + 1]].X + mesh.Vertices[t[i + 2]].X) / 3f;
+            Assert.All(new[] { t[i], t[i + 1], t[i + 2] }, v => Assert.Equal(centreX < 0f ? Palette.Stone : Palette.Roof, mesh.Colors[v]));
         }
     }
 
@@ -138,5 +143,17 @@ public sealed class BrickModelTests : IDisposable
 
         Assert.Throws<ArgumentOutOfRangeException>(() => BrickModel.Create("bad", Primitives.Cube, 0f, _ => Palette.Wood));
         Assert.Throws<ArgumentOutOfRangeException>(() => BrickModel.Create("bad", Primitives.Cube, float.NaN, _ => Palette.Wood));
+    }
+
+    private static float Area(Mesh mesh)
+    {
+        var area = 0f;
+        for (var i = 0; i < mesh.Triangles.Length; i += 3)
+        {
+            var a = mesh.Vertices[mesh.Triangles[i]];
+            area += Vector3.Cross(mesh.Vertices[mesh.Triangles[i + 1]] - a, mesh.Vertices[mesh.Triangles[i + 2]] - a).Length() / 2f;
+        }
+
+        return area;
     }
 }
