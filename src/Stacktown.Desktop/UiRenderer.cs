@@ -216,12 +216,13 @@ public sealed class UiRenderer : IDisposable
         MathF.Min(screenSize.Y / (2f * tan * depth) * unitsPerPixel, max);
 
     /// <summary>
-    /// The coin and ore counters stand below the top band at the left: a card that would lie under them moves
-    /// below them or to their right, whichever is the shorter way.
+    /// The coin and ore counters and the lane their "+N" floats rise in stand below the top band at the left:
+    /// a card that would lie under them moves below them or to their right, whichever is the shorter way.
     /// </summary>
     public static Vector2 ClearOfCounters(Rect card, Vector2 shift, float uiScale)
     {
-        var right = (Stacktown.Game.HudFactory.CounterLeft + Stacktown.Game.HudFactory.CounterWidth + WorldCardEdgeMargin) * uiScale;
+        var right = (Stacktown.Game.HudFactory.CounterLeft + Stacktown.Game.HudFactory.CounterWidth + Stacktown.Game.ResourceDeltaFloats.LaneWidth
+            + WorldCardEdgeMargin) * uiScale;
         var bottom = (Stacktown.Game.HudFactory.CountersBottom + WorldCardEdgeMargin) * uiScale;
         var x = card.X + shift.X;
         var y = card.Y + shift.Y;

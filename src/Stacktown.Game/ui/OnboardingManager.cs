@@ -46,7 +46,7 @@ public sealed class OnboardingManager : Component
     /// "+N" floats beside them; where the window is too narrow for it centred (a 4:3 window, a larger
     /// interface scale), it moves right and narrows.
     /// </summary>
-    public const float PanelClearLeft = HudFactory.CounterLeft + HudFactory.CounterWidth + 100f;
+    public const float PanelClearLeft = HudFactory.CounterLeft + HudFactory.CounterWidth + ResourceDeltaFloats.LaneWidth + 8f;
 
     public const float PanelMarginRight = 12f;
 

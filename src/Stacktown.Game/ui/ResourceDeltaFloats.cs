@@ -22,7 +22,18 @@ public sealed class ResourceDeltaFloats : Component
     public const int FloatsPerCounter = 2;
 
     /// <summary>Reference pixels from the credit's float to the debit's, room for "+1.50K" between them.</summary>
-    public const float DebitOffset = 118f;
+    public const float DebitOffset = 100f;
+
+    /// <summary>From a counter's right edge, the gap before its first float.</summary>
+    public const float LaneGap = 12f;
+
+    /// <summary>
+    /// The strip right of the counters the floats rise in, in reference pixels: the guide's pill starts past it
+    /// and world cards are kept out of it, so a float never crosses other text.
+    /// </summary>
+    public const float LaneWidth = LaneGap + FloatsPerCounter * DebitOffset;
+
+    public const float FontSize = 26f;
 
     public static readonly Color CreditColor = Color.FromHex("#2E9E3E");
     public static readonly Color DebitColor = Color.FromHex("#D64541");
@@ -116,8 +127,11 @@ public sealed class ResourceDeltaFloats : Component
                 var obj = canvas.CreateChild(type + "Float");
                 obj.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(DebitOffset - 6f, 40));
                 var text = obj.AddComponent<Text>();
-                text.FontSize = 28f;
+                text.FontSize = FontSize;
                 text.Bold = true;
+
+                // A long amount shrinks to its slot rather than run into the next float or the pill.
+                text.FitWidth = true;
                 text.Alignment = TextAnchor.Left;
                 text.Shadow = new Color(0f, 0f, 0f, 0.35f);
                 labels[i] = text;
@@ -183,7 +197,7 @@ public sealed class ResourceDeltaFloats : Component
             var rt = labels[i].RectTransform!;
             if (counter != null)
             {
-                var anchor = counter.AnchoredPosition + new Vector2(counter.SizeDelta.X + 12f + DebitOffset * i, counter.SizeDelta.Y * 0.5f + 6f);
+                var anchor = counter.AnchoredPosition + new Vector2(counter.SizeDelta.X + LaneGap + DebitOffset * i, counter.SizeDelta.Y * 0.5f + 6f);
                 rt.AnchoredPosition = anchor - new Vector2(0, Rise * eased);
             }
 
