@@ -22,7 +22,7 @@ public sealed class UiRenderer : IDisposable
     private readonly FontCache fonts = new();
     private readonly TextPainter text;
     private readonly List<Graphic> graphics = new();
-    private readonly List<WorldEntry> world = new();
+    private readonly WorldCardLayout layout = new();
 
     public UiRenderer()
     {
@@ -51,11 +51,10 @@ public sealed class UiRenderer : IDisposable
         Dump?.BeginFrame();
 
         // World cards first, so the screen interface (the counters, the menus) always covers them.
-        // Copied first: the canvas lists are refilled on each read.
-        CollectWorld(ui.WorldCanvases);
-        for (var i = 0; i < world.Count; i++)
+        layout.Arrange(ui);
+        for (var i = 0; i < layout.Count; i++)
         {
-            DrawWorldCanvas(ui, world[i]);
+            DrawWorldCanvas(ui, layout[i]);
         }
 
         var screen = ui.ScreenCanvases;
@@ -78,204 +77,51 @@ public sealed class UiRenderer : IDisposable
 
     public void Dispose() => fonts.Dispose();
 
-    private void CollectWorld(IReadOnlyList<Canvas> canvases)
-    {
-        world.Clear();
-        Camera? main = null;
-        var mainLooked = false;
-        for (var i = 0; i < canvases.Count; i++)
-        {
-            var canvas = canvases[i];
-            var camera = canvas.WorldCamera;
-            if (camera == null || !Component.IsLive(camera) || !camera.IsActiveAndEnabled)
-            {
-                if (!mainLooked)
-                {
-                    main = Camera.Main;
-                    mainLooked = true;
-                }
-
-                camera = main;
-            }
-
-            if (camera == null)
-            {
-                continue;
-            }
-
-            var depth = Vector3.Dot(canvas.Transform.Position - camera.Transform.Position, camera.Transform.Forward);
-            if (depth <= camera.NearClipPlane)
-            {
-                continue;
-            }
-
-            world.Add(new WorldEntry(canvas, camera, depth));
-        }
-
-        // Sorting order first, then far to near so nearer panels cover farther ones.
-        for (var i = 1; i < world.Count; i++)
-        {
-            var item = world[i];
-            var j = i - 1;
-            while (j >= 0 && (world[j].Canvas.SortingOrder > item.Canvas.SortingOrder
-                || world[j].Canvas.SortingOrder == item.Canvas.SortingOrder && world[j].Depth < item.Depth))
-            {
-                world[j + 1] = world[j];
-                j--;
-            }
-
-            world[j + 1] = item;
-        }
-    }
-
-    /// <summary>The largest a world card is drawn, relative to the screen interface's own scale.</summary>
-    private const float MaxWorldCardScale = 0.8f;
-
-    /// <summary>Gap kept between a world card and the window's edge, in reference pixels.</summary>
-    private const float WorldCardEdgeMargin = 8f;
-
-    /// <summary>
-    /// A card pushed in at the top stops below this band (reference pixels), where the counters and the
-    /// tutorial's step text sit, so it is not hidden behind them.
-    /// </summary>
-    private const float WorldCardTopBand = 84f;
-
     /// <summary>
     /// Each element is drawn flat on the screen at its projected centre, scaled by its distance: the panels
-    /// face the camera, and a turned sheet reads well enough drawn the same way. A card that reaches into the
-    /// window is moved whole inside it, so none is cut at an edge.
+    /// face the camera, and a turned sheet reads well enough drawn the same way. The layout has moved the card
+    /// whole inside the window, off the character and off nearer cards, or faded it where it could not.
     /// </summary>
-    private void DrawWorldCanvas(UiSystem ui, in WorldEntry entry)
+    private void DrawWorldCanvas(UiSystem ui, in WorldCardLayout.Card card)
     {
-        var canvas = entry.Canvas;
-        var camera = entry.Camera;
-        var screenSize = camera.PixelSize;
-        var tan = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
-        var unitsPerPixel = canvas.WorldUnitsPerPixel;
-
-        // The player's interface scale grows a card about its projected centre, as it grows the screen interface.
-        var interfaceScale = ui.InterfaceScale;
-        var maxCardScale = Canvas.ScreenScale(screenSize) * MaxWorldCardScale;
+        if (!card.Shown)
+        {
+            return;
+        }
 
         graphics.Clear();
-        ui.CollectGraphics(canvas, graphics);
-        if (graphics.Count == 0)
-        {
-            return;
-        }
-
-        // The whole card's projected rectangle decides whether it is seen and how far it moves to fit.
-        var root = canvas.RootRect;
-        var centre = camera.WorldToScreenPoint(canvas.CanvasToWorld(root.Center, camera));
-        if (centre.Z <= camera.NearClipPlane)
-        {
-            return;
-        }
-
-        // Whether it is seen is decided at the authored size: a larger interface makes cards larger, not more of them.
-        var seenScale = CardScale(screenSize, tan, unitsPerPixel, centre.Z, maxCardScale);
-        var seen = new Rect(centre.X - root.Width * seenScale * 0.5f, centre.Y - root.Height * seenScale * 0.5f, root.Width * seenScale, root.Height * seenScale);
-        if (seen.Width < 1f && seen.Height < 1f || seen.XMax < 0 || seen.X > screenSize.X || seen.YMax < 0 || seen.Y > screenSize.Y)
-        {
-            return;
-        }
-
-        var cardScale = seenScale * interfaceScale;
-        var card = new Rect(centre.X - root.Width * cardScale * 0.5f, centre.Y - root.Height * cardScale * 0.5f, root.Width * cardScale, root.Height * cardScale);
-
-        var uiScale = Canvas.ScreenScale(screenSize) * interfaceScale;
-        var shift = FitShift(card, screenSize, WorldCardEdgeMargin * uiScale, WorldCardTopBand * uiScale);
-        shift = ClearOfCounters(card, shift, uiScale);
+        ui.CollectGraphics(card.Canvas, graphics);
         for (var g = 0; g < graphics.Count; g++)
         {
             var graphic = graphics[g];
-            var rt = graphic.RectTransform;
-            if (rt == null)
+            if (graphic.RectTransform is not { } rt)
             {
                 continue;
             }
 
-            var r = rt.Rect;
-            var p = camera.WorldToScreenPoint(canvas.CanvasToWorld(r.Center, camera));
-            if (p.Z <= camera.NearClipPlane)
+            var r = WorldCardLayout.PartRect(card, rt, out var k);
+            if (k > 0f)
             {
-                continue;
+                DrawGraphic(graphic, new Rect(r.X + card.Shift.X, r.Y + card.Shift.Y, r.Width, r.Height), k, card.Alpha);
             }
-
-            var k = CardScale(screenSize, tan, unitsPerPixel, p.Z, maxCardScale) * interfaceScale;
-            var w = r.Width * k;
-            var h = r.Height * k;
-            var x = centre.X + (p.X - centre.X) * interfaceScale;
-            var y = centre.Y + (p.Y - centre.Y) * interfaceScale;
-            DrawGraphic(graphic, new Rect(x + shift.X - w * 0.5f, y + shift.Y - h * 0.5f, w, h), rt.ContentScale.Y * k);
         }
     }
 
-    /// <summary>Window pixels per canvas pixel at a depth: cards shrink with distance but stop growing near the camera, so a close one never swamps the view.</summary>
-    private static float CardScale(Vector2 screenSize, float tan, float unitsPerPixel, float depth, float max) =>
-        MathF.Min(screenSize.Y / (2f * tan * depth) * unitsPerPixel, max);
-
-    /// <summary>
-    /// The coin and ore counters and the lane their "+N" floats rise in stand below the top band at the left:
-    /// a card that would lie under them moves below them or to their right, whichever is the shorter way.
-    /// </summary>
-    public static Vector2 ClearOfCounters(Rect card, Vector2 shift, float uiScale)
-    {
-        var right = (Stacktown.Game.HudFactory.CounterLeft + Stacktown.Game.HudFactory.CounterWidth + Stacktown.Game.ResourceDeltaFloats.LaneWidth
-            + WorldCardEdgeMargin) * uiScale;
-        var bottom = (Stacktown.Game.HudFactory.CountersBottom + WorldCardEdgeMargin) * uiScale;
-        var x = card.X + shift.X;
-        var y = card.Y + shift.Y;
-        if (x >= right || y >= bottom)
-        {
-            return shift;
-        }
-
-        var toRight = right - x;
-        var down = bottom - y;
-        return toRight <= down ? new Vector2(shift.X + toRight, shift.Y) : new Vector2(shift.X, shift.Y + down);
-    }
-
-    /// <summary>
-    /// How far a rectangle must move to lie inside the window, <paramref name="margin"/> from the edges and
-    /// <paramref name="top"/> from the top (centred in what is left when it does not fit).
-    /// </summary>
-    public static Vector2 FitShift(Rect rect, Vector2 screenSize, float margin, float top)
-    {
-        return new Vector2(Axis(rect.X, rect.Width, margin, screenSize.X - margin), Axis(rect.Y, rect.Height, top, screenSize.Y - margin));
-
-        static float Axis(float start, float length, float low, float high)
-        {
-            if (length >= high - low)
-            {
-                return (low + high - length) * 0.5f - start;
-            }
-
-            if (start < low)
-            {
-                return low - start;
-            }
-
-            var over = start + length - high;
-            return over > 0 ? -over : 0f;
-        }
-    }
-
-    private void DrawGraphic(Graphic graphic, Rect rect, float scale)
+    private void DrawGraphic(Graphic graphic, Rect rect, float scale, float alpha = 1f)
     {
         switch (graphic)
         {
             case Image image:
-                DrawImage(image, rect, scale);
+                DrawImage(image, rect, scale, alpha);
                 break;
             case Text label:
-                var drawn = text.Draw(label, rect, scale);
+                var drawn = text.Draw(label, rect, scale, alpha);
                 Dump?.Add(label.PlainText, drawn, text.LastFace);
                 break;
         }
     }
 
-    private void DrawImage(Image image, Rect r, float scale)
+    private void DrawImage(Image image, Rect r, float scale, float alpha)
     {
         if (r.Width <= 0 || r.Height <= 0)
         {
@@ -290,7 +136,7 @@ public sealed class UiRenderer : IDisposable
             var x = r.X + (r.Width - w) * 0.5f;
             var y = r.Y + (r.Height - h) * 0.5f;
             var size = MathF.Min(w, h);
-            var tint = new IconTint(image);
+            var tint = new IconTint(image, alpha);
             if (!IconPainter.Draw(sprite.Icon, x + (w - size) * 0.5f, y + (h - size) * 0.5f, size, tint))
             {
                 DrawBadge(sprite.Name, x, y, size, tint);
@@ -299,7 +145,8 @@ public sealed class UiRenderer : IDisposable
             return;
         }
 
-        var color = Paint.ToRay(image.DisplayColor);
+        var shade = image.DisplayColor;
+        var color = Paint.ToRay(shade.WithAlpha(shade.a * alpha));
         switch (image.Shape)
         {
             case ImageShape.RoundedRectangle:
@@ -347,5 +194,4 @@ public sealed class UiRenderer : IDisposable
         return s;
     }
 
-    private readonly record struct WorldEntry(Canvas Canvas, Camera Camera, float Depth);
 }

@@ -19,7 +19,7 @@ public sealed class WorldCardPlacementTests
     {
         var card = new Rect(x, y, 160, 60);
 
-        var shift = UiRenderer.ClearOfCounters(card, Vector2.Zero, scale);
+        var shift = WorldCardLayout.ClearOfCounters(card, Vector2.Zero, scale);
 
         Assert.Equal(placedX, x + shift.X, 3);
         Assert.Equal(placedY, y + shift.Y, 3);
