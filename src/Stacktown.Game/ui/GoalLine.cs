@@ -8,8 +8,8 @@ namespace Stacktown.Game;
 /// <summary>
 /// The guide that stays once the onboarding has closed: one line at the top of the screen saying what is
 /// left of the area the town hall's next level needs ("Finish 1 site and buy 2 tiles for level 3"), and the
-/// ground arrow pointing at what the player can act on now: the nearest of those sites he has ore for and
-/// tiles he has the coins for; failing that, where to get what he lacks (a storage or drill holding ore
+/// ground arrow pointing at what the player can act on now: a full storage he has room to empty (its workers
+/// wait until he does), else the nearest of those sites he has ore for and tiles he has the coins for; failing that, where to get what he lacks (a storage or drill holding ore
 /// worth the walk, the shop to sell at, the field to mine), said on a second, smaller line. The arrow leads
 /// over the bridges, never across the water. Once the last area is done the line names the houses still
 /// open, then says the town is complete and the arrow goes. While the onboarding shows its steps, this
@@ -227,10 +227,32 @@ public sealed class GoalLine : Component
             }
         }
 
-        // Nothing he can act on now: where to get the ore or the coins that are missing.
+        // A full storage keeps the workers waiting: with room for its ore, that comes first.
         var left = sites + tiles + houses > 0;
         var heldThere = 0.0;
         var fromStorage = false;
+        if (left && room >= WorthCollecting)
+        {
+            var before = target;
+            var kind = TargetKind;
+            target = null;
+            var nearestFull = float.MaxValue;
+            foreach (var storage in storages)
+            {
+                if (storage.IsFull)
+                {
+                    ConsiderProducer(storage, storage.gatheredResources, true, feet, room, ref nearestFull, ref heldThere, ref fromStorage);
+                }
+            }
+
+            if (target == null)
+            {
+                target = before;
+                TargetKind = kind;
+            }
+        }
+
+        // Nothing he can act on now: where to get the ore or the coins that are missing.
         if (left && target == null)
         {
             if (room >= WorthCollecting)

@@ -56,9 +56,19 @@ public sealed class GoalArrowTests : IDisposable
             "the storage full, nothing in hand", new Town(2, FirstAreaSites.Append("storage-north").ToArray(), StartTiles, 0, 0, new Vector3(0f, 0f, 27f), "storage", 300),
             "site/storage-north", GoalKind.Collect, "The storage holds 300 ore: walk up to collect it"
         },
-        // Coins enough for every tile beside the full storage: the nearest tile, since coins buy it now.
+        // Ore in hand beside the site, the storage full and room for it: the storage first, its workers are waiting.
         {
-            "coins for the tiles beside a full storage", new Town(2, FirstAreaSites.Append("storage-north").ToArray(), StartTiles, 0, 100000, new Vector3(0f, 0f, 27f), "storage", 300),
+            "ore beside a site, the storage full", new Town(2, FirstAreaSites.Append("storage-north").ToArray(), StartTiles, 50, 0, new Vector3(1.5f, 0f, 28f), "storage", 300),
+            "site/storage-north", GoalKind.Collect, "The storage holds 300 ore: walk up to collect it"
+        },
+        // The same with no room left for it: the site.
+        {
+            "a full stack beside a site, the storage full", new Town(2, FirstAreaSites.Append("storage-north").ToArray(), StartTiles, 100, 0, new Vector3(1.5f, 0f, 28f), "storage", 300),
+            "site/house-north", GoalKind.Site, null
+        },
+        // Coins enough for every tile beside a storage holding ore: the nearest tile, since coins buy it now.
+        {
+            "coins for the tiles beside a storage holding ore", new Town(2, FirstAreaSites.Append("storage-north").ToArray(), StartTiles, 0, 100000, new Vector3(0f, 0f, 27f), "storage", 200),
             "tile/north/4,26", GoalKind.Tile, null
         },
         // A storage holding less than is worth the walk: the field instead.
