@@ -46,7 +46,7 @@ public static class GameScene
         var firstBuilding = ConstructionContent.Build(host, assets);
         GathererContent.Build(host);
 
-        HudFactory.Build(host);
+        var hud = HudFactory.Build(host);
         WelcomeBackCard.Build(host);
         UiSystem.Of(host);
 
@@ -67,9 +67,15 @@ public static class GameScene
         player.GetComponent<CharacterMovement>()!.townAnchors.AddRange(WorldLayout.TownAnchors(PlayerStart));
 
         var start = world.Areas[0];
-        OnboardingContent.Build(host, trees[GroveContent.FirstTree].Object, firstBuilding.Object,
+        var onboarding = OnboardingContent.Build(host, trees[GroveContent.FirstTree].Object, firstBuilding.Object,
             start.Sites[WorldLayout.FirstBridgeSite].Object, start.Sites[WorldLayout.WestHouseSite].Object);
-        OnboardingContent.BuildGoalLine(host, world.Hall);
+        var goal = OnboardingContent.BuildGoalLine(host, world.Hall);
+
+        // The counters' floats never cross the guides' text at the top.
+        var floats = hud.Object.GetComponent<ResourceDeltaFloats>()!;
+        floats.keepClearOf.Add(onboarding.tutPanel!);
+        floats.keepClearOf.Add(goal.panel!);
+        floats.keepClearOf.Add(goal.hint!.GetComponent<RectTransform>()!);
     }
 
     /// <summary>A square of grass on a thin layer of earth; its top is at the given height.</summary>

@@ -39,7 +39,7 @@ public static class GroundArrow
         return MathF.Max(0f, Vector3.Dot(Vector3.Normalize(view), Vector3.Normalize(direction)));
     }
 
-    /// <summary>Centres the pill at the top, or moves it right and narrows it where centred it would cover the counters.</summary>
+    /// <summary>Centres the pill at the top, or moves it right and narrows it where centred it would cover the counters or their floats.</summary>
     public static void FitPill(RectTransform? panel)
     {
         var canvas = panel?.Canvas;
@@ -55,8 +55,11 @@ public static class GroundArrow
             return;
         }
 
-        var panelWidth = MathF.Max(0f, MathF.Min(OnboardingManager.PanelWidth, width - OnboardingManager.PanelClearLeft - OnboardingManager.PanelMarginRight));
-        var centre = MathF.Max(width * 0.5f, OnboardingManager.PanelClearLeft + panelWidth * 0.5f);
+        var clearLeft = width >= OnboardingManager.PanelClearLeftWide + OnboardingManager.PanelWidth + OnboardingManager.PanelMarginRight
+            ? OnboardingManager.PanelClearLeftWide
+            : OnboardingManager.PanelClearLeft;
+        var panelWidth = MathF.Max(0f, MathF.Min(OnboardingManager.PanelWidth, width - clearLeft - OnboardingManager.PanelMarginRight));
+        var centre = MathF.Max(width * 0.5f, clearLeft + panelWidth * 0.5f);
         var size = new Vector2(panelWidth, OnboardingManager.PanelHeight);
         var position = new Vector2(centre - width * 0.5f, OnboardingManager.PanelTop);
         if (panel.SizeDelta != size || panel.AnchoredPosition != position)

@@ -46,7 +46,13 @@ public sealed class OnboardingManager : Component
     /// "+N" floats beside them; where the window is too narrow for it centred (a 4:3 window, a larger
     /// interface scale), it moves right and narrows.
     /// </summary>
-    public const float PanelClearLeft = HudFactory.CounterLeft + HudFactory.CounterWidth + ResourceDeltaFloats.LaneWidth + 8f;
+    public const float PanelClearLeft = HudFactory.CounterLeft + HudFactory.CounterWidth + ResourceDeltaFloats.LaneGap + ResourceDeltaFloats.DebitOffset + 8f;
+
+    /// <summary>
+    /// Where the window is wide enough for the whole pill past it, the pill keeps clear of both floats of a
+    /// counter, the debit's too; narrower, only of the credit's, and a debit's float fades where it would cross.
+    /// </summary>
+    public const float PanelClearLeftWide = HudFactory.CounterLeft + HudFactory.CounterWidth + ResourceDeltaFloats.LaneWidth + 8f;
 
     public const float PanelMarginRight = 12f;
 

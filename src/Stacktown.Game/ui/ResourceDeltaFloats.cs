@@ -42,6 +42,9 @@ public sealed class ResourceDeltaFloats : Component
     public RectTransform? coinCounter;
     public RectTransform? oreCounter;
 
+    /// <summary>Text a float must never cross (the guides' pills at the top): a float that would is not drawn meanwhile.</summary>
+    public readonly List<RectTransform> keepClearOf = new();
+
     private readonly Lane?[] lanes = new Lane?[2];
     private InventoryManager? subscribed;
 
@@ -50,8 +53,8 @@ public sealed class ResourceDeltaFloats : Component
 
     protected override void Start()
     {
-        lanes[(int)ResourceType.Coins] = new Lane(Object, coinCounter, ResourceType.Coins);
-        lanes[(int)ResourceType.Ore] = new Lane(Object, oreCounter, ResourceType.Ore);
+        lanes[(int)ResourceType.Coins] = new Lane(Object, coinCounter, ResourceType.Coins, keepClearOf);
+        lanes[(int)ResourceType.Ore] = new Lane(Object, oreCounter, ResourceType.Ore, keepClearOf);
         var inventory = InventoryManager.Active;
         if (!IsLive(inventory))
         {
@@ -114,13 +117,15 @@ public sealed class ResourceDeltaFloats : Component
     private sealed class Lane
     {
         private readonly RectTransform? counter;
+        private readonly List<RectTransform> keepClearOf;
         private readonly Text[] labels = new Text[FloatsPerCounter];
         private readonly float[] ages = new float[FloatsPerCounter];
         private readonly LargeAmount[] amounts = new LargeAmount[FloatsPerCounter];
 
-        public Lane(SceneObject canvas, RectTransform? counter, ResourceType type)
+        public Lane(SceneObject canvas, RectTransform? counter, ResourceType type, List<RectTransform> keepClearOf)
         {
             this.counter = counter;
+            this.keepClearOf = keepClearOf;
             Type = type;
             for (var i = 0; i < labels.Length; i++)
             {
@@ -202,7 +207,24 @@ public sealed class ResourceDeltaFloats : Component
             }
 
             var c = labels[i].Color;
-            labels[i].Color = c.WithAlpha(t < 0.5f ? 1f : 1f - (t - 0.5f) * 2f);
+            labels[i].Color = c.WithAlpha(Crosses(rt.Rect) ? 0f : t < 0.5f ? 1f : 1f - (t - 0.5f) * 2f);
+        }
+
+        private bool Crosses(Rect rect)
+        {
+            foreach (var other in keepClearOf)
+            {
+                if (other != null && other.Object.ActiveInHierarchy)
+                {
+                    var o = other.Rect;
+                    if (rect.X < o.XMax && o.X < rect.XMax && rect.Y < o.YMax && o.Y < rect.YMax)
+                    {
+                        return true;
+                    }
+                }
+            }
+
+            return false;
         }
     }
 }

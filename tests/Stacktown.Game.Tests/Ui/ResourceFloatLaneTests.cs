@@ -7,7 +7,8 @@ namespace Stacktown.Game.Tests.Ui;
 
 /// <summary>
 /// Where the "+N" floats rise once the goal line shows at the top: in their own lane right of the counters,
-/// clear of the goal line's pill and of the line under it, at every interface scale and window shape.
+/// clear of the goal line's pill and of the line under it, at every interface scale and window shape. Where the
+/// window is too narrow for the pill past both floats, the debit's float is not drawn while it would cross it.
 /// </summary>
 public sealed class ResourceFloatLaneTests : IDisposable
 {
@@ -54,10 +55,20 @@ public sealed class ResourceFloatLaneTests : IDisposable
         Assert.True(Inventory.SpendResouce(ResourceType.Coins, new LargeAmount(1200)));
         Assert.True(Inventory.SpendResouce(ResourceType.Ore, new LargeAmount(90)));
         var seen = 0;
+        var referenceWidth = width / (height / 720f * scale);
+        var wide = referenceWidth >= OnboardingManager.PanelClearLeftWide + OnboardingManager.PanelWidth + OnboardingManager.PanelMarginRight;
         for (var frame = 0; frame < ResourceDeltaFloats.Lifetime * 60; frame += 4)
         {
             session.Runner.RunFrames(4);
-            var others = new[] { ("the goal line", goal.panel!.Rect), ("its second line", goal.hint.GetComponent<RectTransform>()!.Rect) };
+            if (frame == 0)
+            {
+                // Both directions on both counters, all drawn where the window has room for the whole lane; the credits always.
+                var drawn = floats.FloatsOf(ResourceType.Coins).Concat(floats.FloatsOf(ResourceType.Ore)).Count(t => t.IsVisible);
+                Assert.InRange(drawn, wide ? 4 : 2, 4);
+            }
+
+            var others = new[] { ("the goal line", goal.panel!), ("its second line", goal.hint.GetComponent<RectTransform>()!) }
+                .Where(o => o.Item2.Object.ActiveInHierarchy).Select(o => (o.Item1, o.Item2.Rect)).ToList();
             foreach (var label in floats.FloatsOf(ResourceType.Coins).Concat(floats.FloatsOf(ResourceType.Ore)).Where(t => t.IsVisible))
             {
                 seen++;
