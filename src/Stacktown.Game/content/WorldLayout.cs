@@ -252,7 +252,10 @@ public static class WorldLayout
             var grass = ((x + z) / (int)TileSize) % 2 == 0 ? Palette.Grass : Palette.GrassDark;
             if (locked)
             {
-                area.Tiles.Add(BuildLockedTile(island, $"tile/{name}/{x},{z}", centre, grass));
+                var step = (int)TileSize;
+                bool Land(int dx, int dz) => Array.Exists(tiles, t => t.X == x + dx * step && t.Z == z + dz * step);
+                var sides = new[] { Land(0, -1), Land(0, 1), Land(-1, 0), Land(1, 0) };
+                area.Tiles.Add(BuildLockedTile(island, $"tile/{name}/{x},{z}", centre, grass, sides));
             }
             else
             {
@@ -274,9 +277,9 @@ public static class WorldLayout
     /// A locked tile: the trigger that covers the square inside its fence (the tile takes coins only from a
     /// character standing there), the floor he stands on meanwhile, the blocker that keeps workers off on its
     /// first child, the land that grows in, and the look of a locked tile (a dim glassy slab, a low fence and
-    /// the price card).
+    /// the price card). Only the gates on <paramref name="landSides"/> (−z, +z, −x, +x; null: all) are marked.
     /// </summary>
-    public static TileBuilder BuildLockedTile(SceneObject parent, string key, Vector3 centre, Color grass)
+    public static TileBuilder BuildLockedTile(SceneObject parent, string key, Vector3 centre, Color grass, bool[]? landSides = null)
     {
         var obj = parent.CreateChild("Locked Tile " + key);
         obj.Transform.Position = centre;
@@ -300,7 +303,7 @@ public static class WorldLayout
         var floor = look.CreateChild("Floor", new Vector3(0, -0.1f, 0));
         floor.Layer = PlayerLayers.LockedLand;
         floor.AddComponent<BoxCollider>().Size = new Vector3(TileSize, 0.2f, TileSize);
-        BuildFence(look, FenceSide);
+        BuildFence(look, FenceSide, landSides ?? new[] { true, true, true, true });
 
         // Beside the fence, not under it: the panel outlives the fence by a moment once the tile is bought.
         var card = WorldCards.Build(obj, "Price", new Vector3(0, TilePriceHeight, 0), new Vector2(300, 64), Sprites.Coin);
@@ -335,7 +338,7 @@ public static class WorldLayout
     /// gate in the middle of every side: the fence keeps the character out (he cannot step over it) but he
     /// walks in through a gate from whichever side he comes.
     /// </summary>
-    private static void BuildFence(SceneObject parent, float side)
+    private static void BuildFence(SceneObject parent, float side, bool[] landSides)
     {
         var fence = parent.CreateChild("Fence");
         var half = side * 0.5f;
@@ -359,21 +362,36 @@ public static class WorldLayout
             }
         }
 
-        // Gate posts: the gate's own pair on every side, whatever the post spacing.
+        // Gate posts: the gate's own pair on every side, taller than the fence and capped, and a sand path
+        // through the gap, so the way in reads at a glance from any side.
         foreach (var g in new[] { -gateHalf, gateHalf })
         {
-            Box(fence, "Gate Post", new Vector3(g, 0.28f, -half), new Vector3(0.14f, FenceHeight + 0.06f, 0.14f), FenceWood);
-            Box(fence, "Gate Post", new Vector3(g, 0.28f, half), new Vector3(0.14f, FenceHeight + 0.06f, 0.14f), FenceWood);
-            Box(fence, "Gate Post", new Vector3(-half, 0.28f, g), new Vector3(0.14f, FenceHeight + 0.06f, 0.14f), FenceWood);
-            Box(fence, "Gate Post", new Vector3(half, 0.28f, g), new Vector3(0.14f, FenceHeight + 0.06f, 0.14f), FenceWood);
+            GatePost(fence, new Vector3(g, 0f, -half));
+            GatePost(fence, new Vector3(g, 0f, half));
+            GatePost(fence, new Vector3(-half, 0f, g));
+            GatePost(fence, new Vector3(half, 0f, g));
         }
 
-        // The ground before and behind each gate: walked through to reach the tile, never stood on by the shredder.
+        // The gates that lead somewhere: a sand path through the gap, from the tile's edge in over the tile, and
+        // the ground before and behind it kept clear of the shredder.
+        var path = GateWidth - 0.1f;
+        var outer = TileSize * 0.5f;
+        var inner = half - GatePathDepth;
         var along = gateHalf + GateWayMargin;
-        KeepClear.Add(fence, "Gate Way", new Vector3(0f, 0f, -half), new Vector2(along, GateWayDepth));
-        KeepClear.Add(fence, "Gate Way", new Vector3(0f, 0f, half), new Vector2(along, GateWayDepth));
-        KeepClear.Add(fence, "Gate Way", new Vector3(-half, 0f, 0f), new Vector2(GateWayDepth, along));
-        KeepClear.Add(fence, "Gate Way", new Vector3(half, 0f, 0f), new Vector2(GateWayDepth, along));
+        var sides = new[] { new Vector3(0f, 0f, -1f), new Vector3(0f, 0f, 1f), new Vector3(-1f, 0f, 0f), new Vector3(1f, 0f, 0f) };
+        for (var i = 0; i < sides.Length; i++)
+        {
+            if (!landSides[i])
+            {
+                continue;
+            }
+
+            var d = sides[i];
+            var across = d.X == 0f;
+            Box(fence, "Gate Path", d * ((outer + inner) * 0.5f) + new Vector3(0f, GatePathHeight, 0f),
+                across ? new Vector3(path, 0.03f, outer - inner) : new Vector3(outer - inner, 0.03f, path), Palette.Sand);
+            KeepClear.Add(fence, "Gate Way", d * half, across ? new Vector2(along, GateWayDepth) : new Vector2(GateWayDepth, along));
+        }
 
         // Each side is two stretches, corner to gate, with their rails and one solid for the character.
         var length = half - gateHalf;
@@ -393,6 +411,18 @@ public static class WorldLayout
             FenceSolid(fence, new Vector3(-half, 0f, end * middle), new Vector3(0.12f, FenceHeight, length + 0.12f));
             FenceSolid(fence, new Vector3(half, 0f, end * middle), new Vector3(0.12f, FenceHeight, length + 0.12f));
         }
+    }
+
+    /// <summary>Height of a gate's posts, above the fence's, and how far in from the fence its sand path reaches.</summary>
+    public const float GatePostHeight = 0.85f;
+    public const float GatePathDepth = 1.1f;
+    private const float GatePathHeight = 0.02f;
+
+    /// <summary>A gate post on its foot: square and taller than the fence, with a light cap.</summary>
+    private static void GatePost(SceneObject fence, Vector3 foot)
+    {
+        Box(fence, "Gate Post", foot + new Vector3(0f, GatePostHeight * 0.5f, 0f), new Vector3(0.16f, GatePostHeight, 0.16f), FenceWood);
+        Box(fence, "Gate Cap", foot + new Vector3(0f, GatePostHeight + 0.04f, 0f), new Vector3(0.22f, 0.08f, 0.22f), Palette.Sand);
     }
 
     /// <summary>

@@ -94,6 +94,42 @@ public sealed class FencedTileGateTests : IDisposable
         Assert.True(sides >= 1, $"the tile at ({x}, {z}) has no side to come in by");
     }
 
+    /// <summary>
+    /// Each gate that land leads to is marked, so the way in is seen before it is tried: a sand path lies in
+    /// its gap, and its two posts stand taller than the fence. A side over the water has no path.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Tiles))]
+    public void EveryGateFromLandIsMarkedWithAPathAndTallPosts(int x, int z)
+    {
+        var tile = TileAt(x, z);
+        var centre = tile.Transform.Position with { Y = 0 };
+        var half = WorldLayout.FenceSide * 0.5f;
+        var parts = tile.Object.GetComponentsInChildren<MeshRenderer>(includeInactive: false);
+        var paths = parts.Where(r => r.Object.Name == "Gate Path").Select(r => r.Transform.Position with { Y = 0 }).ToList();
+        var posts = parts.Where(r => r.Object.Name == "Gate Post").ToList();
+        var physics = PhysicsWorld.Of(session.Host);
+        foreach (var outward in Sides)
+        {
+            var along = new Vector3(outward.Z, 0, -outward.X);
+            var land = physics.Raycast(centre + outward * (WorldLayout.TileSize * 0.5f + 0.5f) + new Vector3(0, 0.5f, 0), -Vector3.UnitY, 1f,
+                Movement.stats.hitMask, QueryTriggers.Ignore, out _);
+            var inGap = paths.Where(p => MathF.Abs(Vector3.Dot(p - centre, along)) < 0.1f && Vector3.Dot(p - centre, outward) > half - WorldLayout.GatePathDepth
+                && Vector3.Dot(p - centre, outward) < WorldLayout.TileSize * 0.5f).ToList();
+            Assert.True(inGap.Count == (land ? 1 : 0), $"the {outward} gate of ({x}, {z}) has {inGap.Count} paths, land beyond: {land}");
+
+            var gatePosts = posts.Where(p => MathF.Abs(Vector3.Dot(p.Transform.Position - centre, outward) - half) < 0.05f
+                && MathF.Abs(MathF.Abs(Vector3.Dot(p.Transform.Position - centre, along)) - WorldLayout.GateWidth * 0.5f) < 0.15f).ToList();
+            Assert.Equal(2, gatePosts.Count);
+            // A unit cube scaled to the post.
+            Assert.All(gatePosts, p =>
+            {
+                var top = p.Transform.Position.Y + p.Transform.LossyScale.Y * 0.5f;
+                Assert.True(top > WorldLayout.FenceHeight + 0.2f, $"a gate post of ({x}, {z}) reaches only {top}");
+            });
+        }
+    }
+
     [Fact]
     public void ABoughtTilesFenceNoLongerStopsHim()
     {
