@@ -6,6 +6,12 @@ namespace Stacktown.Game;
 /// <summary>Construction sites, locked land tiles, the town hall and the bridges to the next areas.</summary>
 public static class ConstructionContent
 {
+    /// <summary>
+    /// The first small house: ahead of the start, west of the way to the first bridge and up against the grove,
+    /// so the way between it and the ore field stays wide open there and back.
+    /// </summary>
+    public static readonly Vector3 StarterHousePosition = new(-1.2f, 0f, 6f);
+
     /// <summary>Builds the starting sites; returns the first small house, the first building a new player makes.</summary>
     public static ConstructionBuilder Build(GameHost host, GameAssets assets)
     {
@@ -17,7 +23,7 @@ public static class ConstructionContent
     public static ConstructionBuilder BuildStartingSites(GameHost host)
     {
         var sites = host.CreateObject("Construction Sites");
-        var first = SiteFactory.Build(host, sites.Transform, "starter-house", new Vector3(0f, 0f, 7f), 0f, BuildingKind.House, null,
+        var first = SiteFactory.Build(host, sites.Transform, "starter-house", StarterHousePosition, 0f, BuildingKind.House, null,
             new SiteCost(Ore: 40, PerCubeReward: 2, CompletionReward: 60));
         SiteFactory.Build(host, sites.Transform, "house-east", new Vector3(2.1f, 0f, -7f), 0f, BuildingKind.House, null,
             new SiteCost(Ore: 120, PerCubeReward: 2, CompletionReward: 150));

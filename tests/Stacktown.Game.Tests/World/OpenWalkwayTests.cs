@@ -169,6 +169,31 @@ public abstract class OpenWalkwayTests<TTown>
         Assert.True(length < straight * 1.3f + 1f, $"{name}: {length:0.0} units of walking for {straight:0.0} apart");
     }
 
+    /// <summary>
+    /// The way from the start to the first bridge, walked there and back on every trip, is wide open: a body
+    /// twice the character's width finds it without a detour, off the ore field, whose rocks a player walks round.
+    /// </summary>
+    [Fact]
+    public void TheWayFromTheStartToTheFirstBridgeIsTwoBodiesWide()
+    {
+        const float extra = 0.45f;
+        var rocks = Host.Scenes.FindObjectsOfType<BreakableResource>().Select(r => r.Transform.Position with { Y = 0 }).ToList();
+        bool Wide(Vector3 p) => Walkable(p) && Walkable(p + new Vector3(extra, 0, 0)) && Walkable(p - new Vector3(extra, 0, 0))
+            && Walkable(p + new Vector3(0, 0, extra)) && Walkable(p - new Vector3(0, 0, extra))
+            && rocks.All(r => Vector3.Distance(r, p) > extra + 0.5f);
+        var mouth = WorldLayout.FirstBridgePosition - new Vector3(0f, 0f, WorldLayout.BridgeLength * 0.5f + WorldLayout.BridgeMouthDepth + 0.6f);
+        var way = new List<Vector3>();
+        Assert.True(new GroundSearch(Wide).Reaches(Start, new[] { mouth }, int.MaxValue, way), "no wide way from the start to the first bridge");
+        var length = 0f;
+        for (var i = 1; i < way.Count; i++)
+        {
+            length += Vector3.Distance(way[i - 1], way[i]);
+        }
+
+        var straight = Vector3.Distance(Start, mouth);
+        Assert.True(length < straight * 1.3f + 1f, $"{length:0.0} units of walking for {straight:0.0} apart, by " + string.Join(" ", way.Where((_, k) => k % 8 == 0)));
+    }
+
     public static TheoryData<string, float, float> Tight => new()
     {
         { "between the second house, the hub and the drill", -5.3f, -3.6f },
