@@ -167,24 +167,10 @@ public sealed class GameSettings
 
     private static void SetAside(string path, string reason, Log? log)
     {
-        try
-        {
-            var aside = SaveManager.CorruptName(path);
-            if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null)
-            {
-                Directory.Move(path, aside);
-            }
-            else
-            {
-                File.Move(path, aside);
-            }
-
-            log?.Warning($"Could not read the settings {path}: {reason}; kept them as {aside} and the defaults are used");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log?.Warning($"Could not read the settings {path}: {reason}; could not set them aside ({e.Message}) and the defaults are used");
-        }
+        var moved = SaveManager.TrySetAside(path, out var aside);
+        log?.Warning(moved
+            ? $"Could not read the settings {path}: {reason}; kept them as {aside} and the defaults are used"
+            : $"Could not read the settings {path}: {reason}; could not set them aside ({aside}) and the defaults are used");
     }
 
     // Only a write cut short leaves the scratch file; the settings it was to replace are still whole.

@@ -676,26 +676,42 @@ public sealed class SaveManager : Component, IManager
     /// <summary>How records are parsed: comments and trailing commas are allowed, as a hand edit may leave them.</summary>
     public static JsonDocumentOptions RecordDocumentOptions => DocumentOptions;
 
-    private static void SetAside(string fileName, string reason)
+    /// <summary>
+    /// Moves a file that cannot be read, or whatever stands at its name (a folder, a link: the link itself, never
+    /// what it points at), to <see cref="CorruptName"/>, so it is kept for a look and the game goes on without it.
+    /// </summary>
+    /// <param name="path">The file.</param>
+    /// <param name="aside">Where it went, or why it could not be moved.</param>
+    /// <returns>Whether it was moved.</returns>
+    public static bool TrySetAside(string path, out string aside)
     {
-        var aside = fileName + CorruptSuffix;
         try
         {
-            aside = CorruptName(fileName);
-            if (Directory.Exists(fileName))
+            aside = CorruptName(path);
+            if (Directory.Exists(path))
             {
-                Directory.Move(fileName, aside);
+                Directory.Move(path, aside);
             }
             else
             {
-                File.Move(fileName, aside);
+                File.Move(path, aside);
             }
 
-            SaveLog?.Error($"Could not read the record {fileName}: {reason}; kept it as {aside} and started afresh");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SaveLog?.Error($"Could not read the record {fileName}: {reason}; could not set it aside ({e.Message}) and started afresh");
+            aside = e.Message;
+            return false;
         }
+    }
+
+    private static void SetAside(string fileName, string reason)
+    {
+        // Moved first: the line is only said when there is a log to say it in.
+        var moved = TrySetAside(fileName, out var aside);
+        SaveLog?.Error(moved
+            ? $"Could not read the record {fileName}: {reason}; kept it as {aside} and started afresh"
+            : $"Could not read the record {fileName}: {reason}; could not set it aside ({aside}) and started afresh");
     }
 }
