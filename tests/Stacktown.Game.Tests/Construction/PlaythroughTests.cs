@@ -8,18 +8,9 @@ namespace Stacktown.Game.Tests.Construction;
 /// The real game from a first start to town level 2 and over the first bridge, then a restart on the same
 /// folder: everything built and bought comes back as it was.
 /// </summary>
-public sealed class PlaythroughTests : IDisposable
+public sealed class PlaythroughTests : SessionTests
 {
     private const int Fps = 60;
-
-    private readonly TempFolder folder = new();
-    private GameSession? session;
-
-    public void Dispose()
-    {
-        session?.Dispose();
-        folder.Dispose();
-    }
 
     private GameSession Session => session!;
 

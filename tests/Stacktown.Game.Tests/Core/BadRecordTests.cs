@@ -9,7 +9,7 @@ namespace Stacktown.Game.Tests.Core;
 /// Every record the game writes, spoiled in every way a disk or a hand can: the game starts, the record is
 /// set aside or repaired as its rules say, no other record changes, and the object saves again afterwards.
 /// </summary>
-public sealed class BadRecordTests : IDisposable
+public sealed class BadRecordTests : SessionTests
 {
     // One row per record type: what each spoiled content must lead to, in the order of Spoils.
     // C: set aside as .corrupt with one error line, the object starts afresh. R: loaded and repaired, one warning line.
@@ -43,15 +43,6 @@ public sealed class BadRecordTests : IDisposable
 
     // The save after an untouched start and the same frames: gatherers fill as the game runs.
     private static Dictionary<string, byte[]>? untouchedAfter;
-
-    private readonly TempFolder folder = new();
-    private GameSession? session;
-
-    public void Dispose()
-    {
-        session?.Dispose();
-        folder.Dispose();
-    }
 
     public static TheoryData<string, string, char> Cases()
     {

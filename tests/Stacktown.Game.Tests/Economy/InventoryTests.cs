@@ -5,17 +5,8 @@ using Stacktown.Game.Tests.Support;
 
 namespace Stacktown.Game.Tests.Economy;
 
-public sealed class InventoryTests : IDisposable
+public sealed class InventoryTests : SessionTests
 {
-    private readonly TempFolder folder = new();
-    private GameSession? session;
-
-    public void Dispose()
-    {
-        session?.Dispose();
-        folder.Dispose();
-    }
-
     private InventoryManager StartGame()
     {
         session?.Dispose();

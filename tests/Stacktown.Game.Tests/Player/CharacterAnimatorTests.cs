@@ -4,17 +4,8 @@ using Stacktown.Game.Tests.Support;
 
 namespace Stacktown.Game.Tests.Player;
 
-public sealed class CharacterAnimatorTests : IDisposable
+public sealed class CharacterAnimatorTests : SessionTests
 {
-    private readonly TempFolder folder = new();
-    private GameSession? session;
-
-    public void Dispose()
-    {
-        session?.Dispose();
-        folder.Dispose();
-    }
-
     private CharacterAnimator Start()
     {
         session?.Dispose();

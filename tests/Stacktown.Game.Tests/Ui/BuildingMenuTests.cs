@@ -6,50 +6,11 @@ using Stacktown.Game.Tests.Support;
 namespace Stacktown.Game.Tests.Ui;
 
 /// <summary>The one-button upgrade menus of buildings, on the real screen interface with the real player.</summary>
-public sealed class BuildingMenuTests : IDisposable
+public sealed class BuildingMenuTests : HudWorldTests
 {
-    private readonly TempFolder folder = new();
-    private readonly ProducerWorld world;
-
-    public BuildingMenuTests()
-    {
-        world = new ProducerWorld(folder.Path, ProducerWorld.Noon);
-        world.Host.Build(() => HudFactory.Build(world.Host));
-        world.Runner.RunFrames(1);
-    }
-
-    public void Dispose()
-    {
-        world.Dispose();
-        folder.Dispose();
-    }
-
-    private static InGameUiManager Ui => InGameUiManager.Active!;
     private InventoryManager Inventory => world.Inventory!;
 
     private StorageUpgradeMenuUi StorageMenu => Ui.storageUpgradeMenu!.GetComponent<StorageUpgradeMenuUi>()!;
-
-    private void SetCoins(LargeAmount amount)
-    {
-        var now = Inventory.GetResource(ResourceType.Coins).CurrentResourceCount;
-        if (now > amount)
-        {
-            Assert.True(Inventory.SpendResouce(ResourceType.Coins, now - amount));
-        }
-        else if (amount > now)
-        {
-            Inventory.AddResource(ResourceType.Coins, amount - now);
-        }
-    }
-
-    /// <summary>Puts the character down at a point, as if it had walked there, and lets the sensor notice.</summary>
-    private void Place(Vector3 point)
-    {
-        var body = CharacterMovement.Active!.GetPlayerTransform;
-        body.Position = point;
-        CharacterMovement.Active.lastRegisteredGroundSpot = point;
-        world.Runner.RunFrames(3);
-    }
 
     /// <summary>A storage whose capacity grows by 50 a level from nothing at level 1, bought at 40 coins a level.</summary>
     private Storage StorageAtLevel(int level)
@@ -137,13 +98,6 @@ public sealed class BuildingMenuTests : IDisposable
         { "storage", Key.Digit1, false },
         { "agency", Key.GamepadFaceLeft, false },
     };
-
-    private void Press(Key key)
-    {
-        world.Host.Input.QueueKeyDown(key);
-        world.Host.Input.QueueKeyUp(key);
-        world.Runner.RunFrames(2);
-    }
 
     private static SceneObject Badge(Button button) => button.Object.Transform.Find("KeyBadge")!.Object;
 

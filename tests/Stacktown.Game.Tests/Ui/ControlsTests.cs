@@ -6,17 +6,8 @@ using Stacktown.Game.Tests.Support;
 namespace Stacktown.Game.Tests.Ui;
 
 /// <summary>The player's keys: rebinding on the controls pages, refusing a key with another job, and the file that keeps them.</summary>
-public sealed class ControlsTests : IDisposable
+public sealed class ControlsTests : SessionTests
 {
-    private readonly TempFolder folder = new();
-    private GameSession? session;
-
-    public void Dispose()
-    {
-        session?.Dispose();
-        folder.Dispose();
-    }
-
     private GameSession Session => session ??= GameSession.StartInWorld(folder.Path);
 
     private PauseMenu Menu => PauseMenu.Of(Session.Host);

@@ -6,17 +6,8 @@ using Stacktown.Game.Tests.Support;
 namespace Stacktown.Game.Tests.Ui;
 
 /// <summary>A full storage in the real game: its panel says it is full, and that the workers wait once they do.</summary>
-public sealed class StorageFullNoteTests : IDisposable
+public sealed class StorageFullNoteTests : SessionTests
 {
-    private readonly TempFolder folder = new();
-    private GameSession? session;
-
-    public void Dispose()
-    {
-        session?.Dispose();
-        folder.Dispose();
-    }
-
     [Fact]
     public void AFullStorageSaysSoAndThatTheWorkersWaitUntilItIsEmptied()
     {

@@ -5,25 +5,12 @@ using Stacktown.Game.Tests.Support;
 namespace Stacktown.Game.Tests.Ui;
 
 /// <summary>The card on a start after an absence, in the real game: its figures are what the drills and the storage were credited.</summary>
-public sealed class WelcomeBackCardTests : IDisposable
+public sealed class WelcomeBackCardTests : SessionTests
 {
-    private static readonly DateTime Morning = new(2026, 6, 1, 8, 0, 0, DateTimeKind.Utc);
-
-    private readonly TempFolder folder = new();
-    private GameSession? session;
-
-    public void Dispose()
-    {
-        session?.Dispose();
-        folder.Dispose();
-    }
-
     private GameSession Start(DateTime now)
     {
-        session?.Dispose();
-        session = GameSession.StartInWorld(folder.Path, clock: new ManualClock(now));
-        session.Runner.RunFrames(WelcomeBackCard.FramesBeforeShowing);
-        return session;
+        StartAt(now).Runner.RunFrames(WelcomeBackCard.FramesBeforeShowing);
+        return session!;
     }
 
     private WelcomeBackCard Card => session!.Host.Scenes.FindObjectsOfType<WelcomeBackCard>().Single();

@@ -6,26 +6,8 @@ using Stacktown.Game.Tests.Support;
 namespace Stacktown.Game.Tests.Workers;
 
 /// <summary>The storage and the gatherers of the real game scene: where they stand, how the character empties them, the time away.</summary>
-public sealed class ProducersInTheWorldTests : IDisposable
+public sealed class ProducersInTheWorldTests : SessionTests
 {
-    private static readonly DateTime Morning = new(2026, 6, 1, 8, 0, 0, DateTimeKind.Utc);
-
-    private readonly TempFolder folder = new();
-    private GameSession? session;
-
-    public void Dispose()
-    {
-        session?.Dispose();
-        folder.Dispose();
-    }
-
-    private GameSession Start(DateTime now)
-    {
-        session?.Dispose();
-        session = GameSession.StartInWorld(folder.Path, clock: new ManualClock(now));
-        return session;
-    }
-
     private List<AutoGatherer> Gatherers => session!.Host.Scenes.FindObjectsOfType<AutoGatherer>();
 
     private List<Storage> Storages => session!.Host.Scenes.FindObjectsOfType<Storage>();
@@ -56,7 +38,7 @@ public sealed class ProducersInTheWorldTests : IDisposable
     [Fact]
     public void OneGathererStandsNearTheHubAndOneOnTheSecondIslandAndWalkingUpEmptiesIt()
     {
-        Start(Morning);
+        StartAt(Morning);
         var gatherers = Gatherers;
 
         Assert.Equal(2, gatherers.Count);
@@ -76,14 +58,14 @@ public sealed class ProducersInTheWorldTests : IDisposable
     [Fact]
     public void TheStorageStandsOnlyOnceItsSiteIsBuiltAndKeepsWhatTheInventoryCannotTake()
     {
-        Start(Morning);
+        StartAt(Morning);
         Assert.Empty(Storages);
         Assert.False(File.Exists(StorageFile));
         session!.Dispose();
         session = null;
 
         BuildStorageSite();
-        Start(Morning);
+        StartAt(Morning);
         var storage = Assert.Single(Storages);
         Assert.True(File.Exists(StorageFile));
         Assert.Equal(300, storage.resourceCapacity[0].amount.ToDouble());
@@ -101,8 +83,8 @@ public sealed class ProducersInTheWorldTests : IDisposable
     [Fact]
     public void ASiteFinishedDuringPlayBringsAnEmptyStorageThatWasNotThereWhileThePlayerWasAway()
     {
-        Start(Morning).Host.RaiseQuit();
-        Start(Morning.AddHours(3));
+        StartAt(Morning).Host.RaiseQuit();
+        StartAt(Morning.AddHours(3));
         var site = session!.Host.Scenes.FindObjectsOfType<ConstructionBuilder>().Single(b => b.Transform.Parent!.Object.Name == "Site storage-north");
         InventoryManager.Active!.inventoryCapacity = new LargeAmount(1000);
         InventoryManager.Active.AddResource(ResourceType.Ore, new LargeAmount(200));
@@ -123,14 +105,14 @@ public sealed class ProducersInTheWorldTests : IDisposable
     public void ThreeHoursAwayFillTheGatherersAndMoreThanHalfTheStorage()
     {
         BuildStorageSite();
-        Start(Morning);
+        StartAt(Morning);
         foreach (var gatherer in Gatherers)
         {
             gatherer.SpawnAndEmpty();
         }
 
         session!.Host.RaiseQuit();
-        Start(Morning.AddHours(3));
+        StartAt(Morning.AddHours(3));
 
         Assert.Equal(TimeSpan.FromHours(3), OfflineManager.Active!.SpanSinceLastLoggin);
         Assert.All(Gatherers, g => Assert.Equal(g.resourceCapacity[0].amount.ToDouble(), g.gatheredResources[0].amount.ToDouble(), 6));

@@ -5,17 +5,8 @@ using Stacktown.Game.Tests.Support;
 namespace Stacktown.Game.Tests.World;
 
 /// <summary>The loop on the real game scene: mine, carry, sell, restart.</summary>
-public sealed class ResourceLoopPlaythroughTests : IDisposable
+public sealed class ResourceLoopPlaythroughTests : SessionTests
 {
-    private readonly TempFolder folder = new();
-    private GameSession? session;
-
-    public void Dispose()
-    {
-        session?.Dispose();
-        folder.Dispose();
-    }
-
     private GameHost Host => session!.Host;
 
     private static double Ore => InventoryManager.Active!.GetResource(ResourceType.Ore).CurrentResourceCount.ToDouble();

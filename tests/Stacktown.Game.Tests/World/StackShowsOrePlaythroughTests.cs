@@ -8,18 +8,9 @@ namespace Stacktown.Game.Tests.World;
 /// The real game, played flow by flow: whenever no cube is in flight, the stack on the back shows the ore
 /// total up to what it can hold, so what the player sees on his back is what he can sell or build with.
 /// </summary>
-public sealed class StackShowsOrePlaythroughTests : IDisposable
+public sealed class StackShowsOrePlaythroughTests : SessionTests
 {
     private const int Fps = 60;
-
-    private readonly TempFolder folder = new();
-    private GameSession? session;
-
-    public void Dispose()
-    {
-        session?.Dispose();
-        folder.Dispose();
-    }
 
     private GameSession Session => session!;
 

@@ -9,26 +9,8 @@ namespace Stacktown.Game.Tests.Ui.NewBuilding;
 /// A building type the game does not know, with its own card: the building and its card are all it takes,
 /// and the interface the game builds opens, binds and closes that card like its own.
 /// </summary>
-public sealed class NewBuildingMenuTests : IDisposable
+public sealed class NewBuildingMenuTests : HudWorldTests
 {
-    private readonly TempFolder folder = new();
-    private readonly ProducerWorld world;
-
-    public NewBuildingMenuTests()
-    {
-        world = new ProducerWorld(folder.Path, ProducerWorld.Noon);
-        world.Host.Build(() => HudFactory.Build(world.Host));
-        world.Runner.RunFrames(1);
-    }
-
-    public void Dispose()
-    {
-        world.Dispose();
-        folder.Dispose();
-    }
-
-    private static InGameUiManager Ui => InGameUiManager.Active!;
-
     private SceneObject Card => Ui.Menus.MenuAt(IndexOf<LookoutCard>());
 
     private OneButtonMenu Menu => Card.GetComponent<OneButtonMenu>()!;
@@ -61,35 +43,6 @@ public sealed class NewBuildingMenuTests : IDisposable
         });
         world.Runner.RunFrames(1);
         return lookout;
-    }
-
-    private void Place(Vector3 point)
-    {
-        var body = CharacterMovement.Active!.GetPlayerTransform;
-        body.Position = point;
-        CharacterMovement.Active.lastRegisteredGroundSpot = point;
-        world.Runner.RunFrames(3);
-    }
-
-    private void SetCoins(LargeAmount amount)
-    {
-        var inventory = world.Inventory!;
-        var now = inventory.GetResource(ResourceType.Coins).CurrentResourceCount;
-        if (now > amount)
-        {
-            Assert.True(inventory.SpendResouce(ResourceType.Coins, now - amount));
-        }
-        else if (amount > now)
-        {
-            inventory.AddResource(ResourceType.Coins, amount - now);
-        }
-    }
-
-    private void Press(Key key)
-    {
-        world.Host.Input.QueueKeyDown(key);
-        world.Host.Input.QueueKeyUp(key);
-        world.Runner.RunFrames(2);
     }
 
     [Fact]
