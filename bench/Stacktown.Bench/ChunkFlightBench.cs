@@ -19,7 +19,7 @@ public class ChunkFlightBench
     private const int Frames = 25;
     private const float Frame = 1f / 60f;
 
-    private string folder = "";
+    private BenchFolder folder = null!;
     private GameHost host = null!;
     private CharacterBackpack backpack = null!;
     private ResourceSpawner spawner = null!;
@@ -27,8 +27,8 @@ public class ChunkFlightBench
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "stacktown-bench", Guid.NewGuid().ToString("N"));
-        host = new GameHost(new GameHostOptions { DataFolder = folder, RandomSeed = 5 });
+        folder = new BenchFolder();
+        host = new GameHost(new GameHostOptions { DataFolder = folder.Path, RandomSeed = 5 });
         host.Input.ScreenSize = new Vector2(1280, 720);
         var managers = new List<IManager>();
         host.Build(() =>
@@ -79,13 +79,7 @@ public class ChunkFlightBench
     public void Cleanup()
     {
         host.Dispose();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 
     [IterationSetup(Target = nameof(FramesWith500ChunksInFlight))]

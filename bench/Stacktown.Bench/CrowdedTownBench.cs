@@ -21,15 +21,15 @@ public class CrowdedTownBench
     public const int Farmers = 4;
     public const int Civilians = 80;
 
-    private string folder = "";
+    private BenchFolder folder = null!;
     private GameHost host = null!;
     private DrawList list = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "stacktown-bench", Guid.NewGuid().ToString("N"));
-        host = BusyTown.Start(folder, Workers, Farmers, Civilians, new Vector2(1920, 1080)).Host;
+        folder = new BenchFolder();
+        host = BusyTown.Start(folder.Path, Workers, Farmers, Civilians, new Vector2(1920, 1080)).Host;
 
         // A minute of town life: the villagers are out, the workers at work, and the cells have settled.
         list = DrawList.Of(host);
@@ -39,22 +39,14 @@ public class CrowdedTownBench
             list.Build(Camera.Main!, 1f / 60f);
         }
 
-        var scenes = host.Scenes;
-        Console.WriteLine($"Out walking: {scenes.FindObjectsOfType<FarmAgent>().Count} workers, {scenes.FindObjectsOfType<FarmerAgent>().Count} farmers, "
-            + $"{scenes.FindObjectsOfType<CivilianAgent>().Count} villagers; {list.DrawCalls} draw calls, {list.Triangles} triangles");
+        Console.WriteLine($"{TownCensus.OutWalking(host)}; {list.DrawCalls} draw calls, {list.Triangles} triangles");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         host.Dispose();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 
     [Benchmark]

@@ -14,7 +14,7 @@ namespace Stacktown.Bench;
 [MemoryDiagnoser]
 public class DrawListBench
 {
-    private string folder = "";
+    private BenchFolder folder = null!;
     private GameHost host = null!;
     private DrawList list = null!;
     private Camera camera = null!;
@@ -23,8 +23,8 @@ public class DrawListBench
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "stacktown-bench", Guid.NewGuid().ToString("N"));
-        host = new GameHost(new GameHostOptions { DataFolder = folder });
+        folder = new BenchFolder();
+        host = new GameHost(new GameHostOptions { DataFolder = folder.Path });
         host.Input.ScreenSize = new Vector2(1280, 720);
         var runner = new HeadlessRunner(host);
         GameContent.Start(host);
@@ -42,13 +42,7 @@ public class DrawListBench
     public void Cleanup()
     {
         host.Dispose();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 
     [Benchmark(Baseline = true)]

@@ -13,15 +13,15 @@ namespace Stacktown.Bench;
 [MemoryDiagnoser]
 public class FrameBench
 {
-    private string folder = "";
+    private BenchFolder folder = null!;
     private GameHost host = null!;
     private int frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "stacktown-bench", Guid.NewGuid().ToString("N"));
-        host = new GameHost(new GameHostOptions { DataFolder = folder });
+        folder = new BenchFolder();
+        host = new GameHost(new GameHostOptions { DataFolder = folder.Path });
         var runner = new HeadlessRunner(host);
         GameContent.Start(host);
         runner.RunUntil(() => host.Scenes.ActiveScene?.BuildIndex == GameContent.GameSceneIndex, 120);
@@ -37,13 +37,7 @@ public class FrameBench
     public void Cleanup()
     {
         host.Dispose();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 
     [Benchmark]

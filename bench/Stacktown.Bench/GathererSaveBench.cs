@@ -14,7 +14,7 @@ namespace Stacktown.Bench;
 [MemoryDiagnoser]
 public class GathererSaveBench
 {
-    private string folder = "";
+    private BenchFolder folder = null!;
     private GameHost host = null!;
     private AutoGatherer gatherer = null!;
     private int tick;
@@ -25,8 +25,8 @@ public class GathererSaveBench
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "stacktown-bench", Guid.NewGuid().ToString("N"));
-        host = new GameHost(new GameHostOptions { DataFolder = folder });
+        folder = new BenchFolder();
+        host = new GameHost(new GameHostOptions { DataFolder = folder.Path });
         host.CreateObject("saves").AddComponent<SaveManager>().Initialize();
         host.Build(() => gatherer = GathererContent.Build(host.CreateObject("Gatherers"), "bench-gatherer", new Vector3(-5, 0, 5), 0f));
         host.Frame(1f / 60f);
@@ -38,13 +38,7 @@ public class GathererSaveBench
     {
         SaveManager.WriteInBackground(false);
         host.Dispose();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 
     /// <summary>One second's production in the store, and the record written.</summary>

@@ -12,7 +12,7 @@ namespace Stacktown.Bench;
 [MemoryDiagnoser]
 public class ProducerBench
 {
-    private string folder = "";
+    private BenchFolder folder = null!;
     private GameHost host = null!;
     private Storage storage = null!;
     private AutoGatherer gatherer = null!;
@@ -21,8 +21,8 @@ public class ProducerBench
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "stacktown-bench", Guid.NewGuid().ToString("N"));
-        host = new GameHost(new GameHostOptions { DataFolder = folder });
+        folder = new BenchFolder();
+        host = new GameHost(new GameHostOptions { DataFolder = folder.Path });
         host.Build(() =>
         {
             var storageObj = host.CreateObject("Storage", new Vector3(5, 0, 5));
@@ -48,13 +48,7 @@ public class ProducerBench
     public void Cleanup()
     {
         host.Dispose();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 
     /// <summary>A worker at a storage with room: asks for space, unloads 10 ore, and the storage is emptied again.</summary>

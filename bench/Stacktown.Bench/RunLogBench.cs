@@ -14,14 +14,14 @@ public class RunLogBench
     private const string Repeated = "Spawning Farmers Out";
     private const string Other = "Spawning Farmers In";
 
-    private string folder = null!;
+    private BenchFolder folder = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "stacktown-runlog-bench", Guid.NewGuid().ToString("N"));
+        folder = new BenchFolder();
         RunLog.Verbose = false;
-        RunLog.Open(folder);
+        RunLog.Open(folder.Path);
         RunLog.Info(Repeated);
     }
 
@@ -29,7 +29,7 @@ public class RunLogBench
     public void Cleanup()
     {
         RunLog.Close();
-        Directory.Delete(folder, recursive: true);
+        folder.Dispose();
     }
 
     [Benchmark(Baseline = true)]

@@ -12,7 +12,7 @@ namespace Stacktown.Bench;
 public class SaveBench
 {
     private const string Path = SaveManager.GAME_DATA + "bench_inventory.gameDat";
-    private string folder = "";
+    private BenchFolder folder = null!;
     private GameHost host = null!;
     private InventoryManager.InventorySave record = null!;
     private int counter;
@@ -23,8 +23,8 @@ public class SaveBench
     [GlobalSetup]
     public void Setup()
     {
-        folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "stacktown-bench", Guid.NewGuid().ToString("N"));
-        host = new GameHost(new GameHostOptions { DataFolder = folder });
+        folder = new BenchFolder();
+        host = new GameHost(new GameHostOptions { DataFolder = folder.Path });
         host.CreateObject("saves").AddComponent<SaveManager>().Initialize();
         if (!SyncFolder)
         {
@@ -43,13 +43,7 @@ public class SaveBench
     public void Cleanup()
     {
         host.Dispose();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 
     [Benchmark(Baseline = true)]
@@ -64,7 +58,7 @@ public class SaveBench
 
     /// <summary>Only the folder sync itself.</summary>
     [Benchmark]
-    public void FolderSyncAlone() => PosixFiles.SyncFolder(System.IO.Path.Combine(folder, "SAVE_DATA_PATH", "GAME_DATA"));
+    public void FolderSyncAlone() => PosixFiles.SyncFolder(System.IO.Path.Combine(folder.Path, "SAVE_DATA_PATH", "GAME_DATA"));
 
     private sealed class WithoutFolderSync : SaveFiles
     {

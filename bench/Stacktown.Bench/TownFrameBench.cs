@@ -17,34 +17,26 @@ public class TownFrameBench
     public const int Farmers = 4;
     public const int Civilians = 20;
 
-    private string folder = "";
+    private BenchFolder folder = null!;
     private GameHost host = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "stacktown-bench", Guid.NewGuid().ToString("N"));
-        var runner = BusyTown.Start(folder, Workers, Farmers, Civilians);
+        folder = new BenchFolder();
+        var runner = BusyTown.Start(folder.Path, Workers, Farmers, Civilians);
         host = runner.Host;
 
         // A minute of work: every worker has walked, mined and unloaded, and every path is warm.
         runner.RunSeconds(60f);
-        var scenes = host.Scenes;
-        Console.WriteLine($"Out walking: {scenes.FindObjectsOfType<FarmAgent>().Count} workers, {scenes.FindObjectsOfType<FarmerAgent>().Count} farmers, "
-            + $"{scenes.FindObjectsOfType<CivilianAgent>().Count} civilians; the storage holds {scenes.FindObjectOfType<Storage>()?.gatheredResources[0].amount.ToDouble()}");
+        Console.WriteLine($"{TownCensus.OutWalking(host)}; the storage holds {host.Scenes.FindObjectOfType<Storage>()?.gatheredResources[0].amount.ToDouble()}");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         host.Dispose();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 
     [Benchmark]

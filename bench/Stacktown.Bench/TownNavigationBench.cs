@@ -20,7 +20,7 @@ public class TownNavigationBench
 
     private readonly NavMeshPath path = new();
     private readonly List<(Vector3 From, Vector3 To)> pairs = new();
-    private string folder = "";
+    private BenchFolder folder = null!;
     private GameHost host = null!;
     private NavMeshRuntimeBaker baker = null!;
     private NavMesh mesh = null!;
@@ -28,13 +28,13 @@ public class TownNavigationBench
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "stacktown-bench", Guid.NewGuid().ToString("N"));
-        var records = folder + SaveManager.SAVE_DATA_PATH + SaveManager.GAME_DATA;
+        folder = new BenchFolder();
+        var records = folder.Path + SaveManager.SAVE_DATA_PATH + SaveManager.GAME_DATA;
         Directory.CreateDirectory(records);
         File.WriteAllText(records + PersistentId.FromKey("town-hall/areas").ToString("D") + TownHallLevel<TownHallAreaUnlockLogic.TownHallSave>.FileSuffix,
             "{ \"curLevel\": 3 }");
 
-        host = new GameHost(new GameHostOptions { DataFolder = folder, RandomSeed = 3 });
+        host = new GameHost(new GameHostOptions { DataFolder = folder.Path, RandomSeed = 3 });
         var runner = new HeadlessRunner(host);
         GameContent.Start(host);
         runner.RunUntil(() => host.Scenes.ActiveScene?.BuildIndex == GameContent.GameSceneIndex, 120);
@@ -67,13 +67,7 @@ public class TownNavigationBench
     public void Cleanup()
     {
         host.Dispose();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 
     [Benchmark]
