@@ -134,7 +134,7 @@ public sealed partial class DrawList
             s.StillFrames++;
         }
 
-        if (view.Focus != null && (HidesFocus(s.Bounds, view.Eye, view.Chest) || HidesFocus(s.Bounds, view.Eye, view.Head)))
+        if (view.Focus != null && view.NearSightLine(s.Bounds) && (HidesFocus(s.Bounds, view.Eye, view.Chest) || HidesFocus(s.Bounds, view.Eye, view.Head)))
         {
             NoteOccluder(r.Transform, view.Focus);
         }
@@ -312,17 +312,35 @@ public sealed partial class DrawList
             Focus = focus != null && SceneObject.IsLive(focus.Object) ? focus : null;
             Chest = Focus != null ? Focus.Position + new Vector3(0, 1.1f, 0) : default;
             Head = Focus != null ? Focus.Position + new Vector3(0, 1.7f, 0) : default;
+            var sightMin = Vector3.Min(Eye, Vector3.Min(Chest, Head));
+            var sightMax = Vector3.Max(Eye, Vector3.Max(Chest, Head));
+            sightCenter = (sightMin + sightMax) * 0.5f;
+            sightExtents = (sightMax - sightMin) * 0.5f;
             pixelsPerUnit = 0.5f * camera.PixelSize.Y / MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
         }
 
         // Window pixels one unit covers at distance one, across the middle of the view.
         private readonly float pixelsPerUnit;
 
+        // The box round both sight lines from the eye to the focus: a box apart from it cannot cut either.
+        private readonly Vector3 sightCenter;
+        private readonly Vector3 sightExtents;
+
         public ViewFrustum Frustum { get; }
         public Vector3 Eye { get; }
         public Transform? Focus { get; }
         public Vector3 Chest { get; }
         public Vector3 Head { get; }
+
+        /// <summary>
+        /// Whether the box overlaps the box round the sight lines to the focus: a cheap test that leaves the
+        /// segment tests to the few things near them.
+        /// </summary>
+        public bool NearSightLine(in Bounds box)
+        {
+            var gap = Vector3.Abs(box.Center - sightCenter) - box.Extents - sightExtents;
+            return gap.X <= 0f && gap.Y <= 0f && gap.Z <= 0f;
+        }
 
         /// <summary>About how many window pixels the box's largest half-extent covers from the eye.</summary>
         public float PixelsOf(in Bounds box)
