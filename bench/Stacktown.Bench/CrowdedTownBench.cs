@@ -12,6 +12,7 @@ namespace Stacktown.Bench;
 /// The game thread's share of a busy frame at 1920×1080: a town with five hired workers, four farmers and
 /// eighty villagers out walking, every figure drawn on its own. <see cref="Update"/> is the engine's frame,
 /// <see cref="BuildDrawList"/> the draw list the window then submits (the driver's part is not in it).
+/// Records are written in the background as in the window: the frame's part of a save is its serializing.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Percentiles))]
@@ -31,6 +32,9 @@ public class CrowdedTownBench
         folder = new BenchFolder();
         host = BusyTown.Start(folder.Path, Workers, Farmers, Civilians, new Vector2(1920, 1080)).Host;
 
+        // As in the window: records are written on a thread of their own, so a frame never waits for the disk.
+        SaveManager.WriteInBackground(true);
+
         // A minute of town life: the villagers are out, the workers at work, and the cells have settled.
         list = DrawList.Of(host);
         for (var i = 0; i < 60 * 60; i++)
@@ -45,6 +49,7 @@ public class CrowdedTownBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        SaveManager.WriteInBackground(false);
         host.Dispose();
         folder.Dispose();
     }
