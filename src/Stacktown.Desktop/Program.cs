@@ -10,6 +10,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before anything is written: the console's streams are opened at the first write.
+        ParentConsole.AttachIfStartedFromOne();
         DesktopOptions options;
         try
         {
