@@ -164,7 +164,7 @@ public sealed partial class DrawList
         }
 
         var color = r.Color;
-        mesh = mesh.Coarser == null ? mesh : mesh.LevelFor(view.PixelsOf(s.Bounds));
+        mesh = mesh.Coarser == null ? mesh : mesh.LevelFor(mesh.LevelByWidth ? view.PixelsAcross(mesh.Bounds, world, s.Bounds.Center) : view.PixelsOf(s.Bounds));
         if (fade < 1f && color.a >= 0.999f && !mesh.IsDynamic && mesh.VertexCount <= MaxMergedSourceVertices)
         {
             color.a *= fade;
@@ -340,6 +340,19 @@ public sealed partial class DrawList
         {
             var gap = Vector3.Abs(box.Center - sightCenter) - box.Extents - sightExtents;
             return gap.X <= 0f && gap.Y <= 0f && gap.Z <= 0f;
+        }
+
+        /// <summary>
+        /// About how many window pixels the wider of a mesh's X and Z half-extents (<paramref name="local"/>,
+        /// through <paramref name="world"/>) covers from the eye, at <paramref name="center"/>.
+        /// </summary>
+        public float PixelsAcross(in Bounds local, in Matrix4x4 world, Vector3 center)
+        {
+            var e = local.Extents;
+            var x = new Vector3(world.M11, world.M12, world.M13).Length() * e.X;
+            var z = new Vector3(world.M31, world.M32, world.M33).Length() * e.Z;
+            var distance = MathF.Max(Vector3.Distance(center, Eye), 1e-3f);
+            return MathF.Max(x, z) * pixelsPerUnit / distance;
         }
 
         /// <summary>About how many window pixels the box's largest half-extent covers from the eye.</summary>

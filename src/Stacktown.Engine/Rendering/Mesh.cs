@@ -93,6 +93,13 @@ public sealed class Mesh
         return this;
     }
 
+    /// <summary>
+    /// The stand-ins are picked by the shape's width across its Y axis on screen (the radius of a capsule
+    /// standing on Y, whose roundness is all an outline shows) instead of its largest half-extent: a long thin
+    /// arm steps down as soon as its roundness is under a pixel, not only once its length is.
+    /// </summary>
+    public bool LevelByWidth { get; set; }
+
     /// <summary>The mesh to draw when the shape's largest half-extent covers <paramref name="pixels"/> on screen.</summary>
     public Mesh LevelFor(float pixels)
     {

@@ -12,11 +12,19 @@ public static class Primitives
     private static readonly Lazy<Mesh> sphere = new(() => Sphere(0.5f, 12, 16, "Sphere")
         .WithCoarser(Sphere(0.5f, 6, 12, "Sphere 12").WithCoarser(Sphere(0.5f, 4, 8, "Sphere 8").WithCoarser(Sphere(0.5f, 3, 6, "Sphere 6"), 5.6f), 9.8f), 22f));
     private static readonly Lazy<Mesh> cylinder = new(() => Cylinder(0.5f, 1f, 16, "Cylinder"));
+    // A capsule's outline is round only across its length, so its levels go by its radius on screen.
     private static readonly Lazy<Mesh> capsule = new(() => Capsule(0.5f, 2f, 8, 16, "Capsule")
-        .WithCoarser(Capsule(0.5f, 2f, 3, 12, "Capsule 12").WithCoarser(Capsule(0.5f, 2f, 2, 8, "Capsule 8").WithCoarser(Capsule(0.5f, 2f, 1, 6, "Capsule 6"), 5.6f), 9.8f), 22f));
+        .WithCoarser(Capsule(0.5f, 2f, 3, 12, "Capsule 12").WithCoarser(Capsule(0.5f, 2f, 2, 8, "Capsule 8").WithCoarser(Capsule(0.5f, 2f, 1, 6, "Capsule 6"), 5.6f), 9.8f), 22f)
+        .ByWidth());
     private static readonly Lazy<Mesh> quad = new(() => Quad("Quad"));
 
     public static Mesh Cube => cube.Value;
+
+    private static Mesh ByWidth(this Mesh mesh)
+    {
+        mesh.LevelByWidth = true;
+        return mesh;
+    }
     /// <summary>Radius 0.5, with coarser stand-ins for when it is small on screen (see <see cref="Mesh.Coarser"/>).</summary>
     public static Mesh Sphere1 => sphere.Value;
     public static Mesh Cylinder1 => cylinder.Value;

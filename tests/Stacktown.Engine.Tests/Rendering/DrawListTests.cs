@@ -332,6 +332,22 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(drawn, list.Opaque.ToArray().Single(i => i.Source == ball).Mesh.Name);
     }
 
+    [Theory]
+    [InlineData(0.8f, 0.8f, "Capsule")]      // thick: its round outline is large on screen
+    [InlineData(0.5f, 0.8f, "Capsule 12")]
+    [InlineData(0.24f, 0.8f, "Capsule 8")]   // an arm as long, thinner: only its width shows roundness
+    [InlineData(0.24f, 0.2f, "Capsule 8")]   // as thin and short: the same width, the same level
+    [InlineData(0.1f, 0.8f, "Capsule 6")]
+    public void ACapsulesLevelGoesByItsWidthNotItsLength(float width, float halfLength, string drawn)
+    {
+        camera.Transform.Position = new Vector3(0, 11, -9);
+        camera.Transform.LookAt(new Vector3(0, 1, 0));
+        var arm = Box("Arm", new Vector3(0, 1, 0), new Vector3(width, halfLength, width), Red, mesh: Primitives.Capsule1);
+        arm.Transform.LocalRotation = Rotations.Euler(0f, 0f, 30f);
+        Frames(1);
+        Assert.Equal(drawn, list.Opaque.ToArray().Single(i => i.Source == arm).Mesh.Name);
+    }
+
     [Fact]
     public void ACoarserChainPicksByPixelsAndRefusesALoop()
     {
