@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Stacktown.Desktop;
 using Stacktown.Engine;
 using Stacktown.Engine.Testing;
-using Stacktown.Engine.UI;
 using Stacktown.Game;
 
 namespace Stacktown.Bench;
@@ -19,7 +18,6 @@ public class WorldCardLayoutBench
 {
     private BenchFolder folder = null!;
     private GameHost host = null!;
-    private UiSystem ui = null!;
     private readonly WorldCardLayout layout = new();
 
     [GlobalSetup]
@@ -33,8 +31,7 @@ public class WorldCardLayoutBench
         host.Input.ScreenSize = new Vector2(1920, 1080);
         CharacterMovement.Active!.PlaceAt(new Vector3(1.6f, 0f, 23.6f));
         runner.RunFrames(90);
-        ui = UiSystem.Of(host);
-        layout.Arrange(ui);
+        layout.Arrange(host);
     }
 
     [GlobalCleanup]
@@ -47,7 +44,7 @@ public class WorldCardLayoutBench
     [Benchmark]
     public int ArrangeAFrame()
     {
-        layout.Arrange(ui);
+        layout.Arrange(host);
         return layout.Count;
     }
 }

@@ -51,7 +51,7 @@ public sealed class UiRenderer : IDisposable
         Dump?.BeginFrame();
 
         // World cards first, so the screen interface (the counters, the menus) always covers them.
-        layout.Arrange(ui);
+        layout.Arrange(host);
         for (var i = 0; i < layout.Count; i++)
         {
             DrawWorldCanvas(ui, layout[i]);

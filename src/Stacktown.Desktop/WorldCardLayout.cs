@@ -8,9 +8,10 @@ namespace Stacktown.Desktop;
 
 /// <summary>
 /// Where each world card is drawn this frame: projected over its object, moved whole inside the window and
-/// clear of the counters, then kept off the character and off nearer cards. A card over the character moves
-/// above or below him; a card over a nearer one moves up past it; one that has no room left for that is drawn
-/// faded instead, so the character and the nearer card still show through. Headless: it only projects.
+/// clear of the counters and below the guides' text at the top, then kept off the character and off each
+/// other: the card of what stands nearest him keeps its place, a card over him moves above or below him, a
+/// card over one placed before it moves above or below that; one that has no room left is drawn faded
+/// instead, so the character and the other card still show through. Headless: it only projects.
 /// </summary>
 public sealed class WorldCardLayout
 {
@@ -62,6 +63,11 @@ public sealed class WorldCardLayout
     }
 
     private Card[] cards = new Card[32];
+    private int[] order = new int[32];
+    private int[] placed = new int[32];
+    private float[] nearness = new float[32];
+    private int placedCount;
+    private GuideTexts? guides;
     private readonly List<Graphic> parts = new();
 
     /// <summary>How many cards were laid out, nearest last.</summary>
@@ -76,8 +82,10 @@ public sealed class WorldCardLayout
     /// Lays out every world canvas of the interface for this frame: sorted by sorting order, then far to near
     /// (the order to draw them in), each measured and moved.
     /// </summary>
-    public void Arrange(UiSystem ui)
+    public void Arrange(GameHost host)
     {
+        var ui = UiSystem.Of(host);
+        guides = host.TryGetService<GuideTexts>();
         Collect(ui.WorldCanvases);
         var uiScale = 1f;
         Camera? view = null;
@@ -307,92 +315,180 @@ public sealed class WorldCardLayout
         card.Bounds = new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
         var uiScale = Canvas.ScreenScale(screenSize) * card.InterfaceScale;
         var shift = FitShift(whole, screenSize, WorldCardEdgeMargin * uiScale, WorldCardTopBand * uiScale);
-        card.Shift = ClearOfCounters(whole, shift, uiScale);
+        shift = ClearOfCounters(whole, shift, uiScale);
+
+        // Below the guides' text at the top where it would lie under it (the screen interface is drawn over it).
+        var placed = new Rect(card.Bounds.X + shift.X, card.Bounds.Y + shift.Y, card.Bounds.Width, card.Bounds.Height);
+        for (var tries = 0; tries < 3 && guides != null && guides.Cross(placed, out var guide); tries++)
+        {
+            shift.Y += guide.YMax + WorldCardEdgeMargin * uiScale - placed.Y;
+            placed = new Rect(card.Bounds.X + shift.X, card.Bounds.Y + shift.Y, card.Bounds.Width, card.Bounds.Height);
+        }
+
+        card.Shift = shift;
         card.Shown = true;
     }
 
     /// <summary>
-    /// Off the character first (up when the card is above his middle, else down), then off nearer cards, the
-    /// nearest keeping its place: a farther card moves up past a nearer one. One that would leave the window's
-    /// free band or land on the character again is faded where it stood.
+    /// Each card in turn, the one of what stands nearest the character first (what he is working at keeps its
+    /// place): off the character (above him when it stands higher than his middle, else below; the other way
+    /// where that has no room), then off every card placed before it, above or below it. One with no such room
+    /// (the window's free band, the guides' text, the character) is drawn faded where it stood.
     /// </summary>
     private void KeepApart(float uiScale)
     {
         var gap = Gap * uiScale;
         var top = WorldCardTopBand * uiScale;
-        for (var i = Count - 1; i >= 0; i--)
+        OrderByNearness();
+        placedCount = 0;
+        for (var n = 0; n < Count; n++)
         {
-            ref var card = ref cards[i];
+            ref var card = ref cards[order[n]];
             if (!card.Shown)
             {
                 continue;
             }
 
-            var screenHeight = card.Camera.PixelSize.Y;
-            if (Character is { } him && Overlap(card.Placed, him))
+            var bottom = card.Camera.PixelSize.Y - WorldCardEdgeMargin * uiScale;
+            if (Character is { } him && Overlap(card.Placed, him)
+                && !MoveOff(ref card, him, top, bottom, gap))
             {
-                var placed = card.Placed;
-                var up = placed.Center.Y <= him.Center.Y;
-                var move = up ? him.Y - gap - placed.YMax : him.YMax + gap - placed.Y;
-                var moved = placed.Y + move;
-                if (moved >= top && moved + placed.Height <= screenHeight - WorldCardEdgeMargin * uiScale)
-                {
-                    card.Shift.Y += move;
-                }
-                else
-                {
-                    card.Alpha = FadedAlpha;
-                    continue;
-                }
+                card.Alpha = FadedAlpha;
+                continue;
             }
 
-            // Up past every nearer card it lands on, as often as moving brings it onto another.
+            // Off the cards placed before it, as often as a move brings it onto another.
             var start = card.Shift;
-            for (var tries = 0; tries < 6; tries++)
+            for (var tries = 0; tries < 6 && card.Alpha >= 1f; tries++)
             {
-                var hit = -1;
-                for (var k = i + 1; k < Count; k++)
-                {
-                    if (cards[k].Shown && cards[k].Alpha >= 1f && Overlap(card.Placed, cards[k].Placed))
-                    {
-                        hit = k;
-                        break;
-                    }
-                }
-
+                var hit = FirstPlacedUnder(card.Placed);
                 if (hit < 0)
                 {
                     break;
                 }
 
-                card.Shift.Y -= card.Placed.YMax - cards[hit].Placed.Y + gap;
-                if (card.Placed.Y < top || Character is { } again && Overlap(card.Placed, again))
+                if (!MoveOff(ref card, cards[hit].Placed, top, bottom, gap))
                 {
                     card.Shift = start;
                     card.Alpha = FadedAlpha;
-                    break;
                 }
             }
 
-            if (card.Alpha >= 1f && !Clear(i))
+            if (card.Alpha >= 1f && FirstPlacedUnder(card.Placed) >= 0)
             {
                 card.Shift = start;
                 card.Alpha = FadedAlpha;
             }
+
+            if (card.Alpha >= 1f)
+            {
+                placed[placedCount++] = order[n];
+            }
         }
     }
 
-    /// <summary>Whether card <paramref name="i"/> lies clear of every nearer opaque card.</summary>
-    private bool Clear(int i)
+    /// <summary>Moves a card up or down off <paramref name="what"/>, the shorter way first, where it then lies free; false when neither way does.</summary>
+    private bool MoveOff(ref Card card, Rect what, float top, float bottom, float gap)
     {
-        for (var k = i + 1; k < Count; k++)
+        var at = card.Placed;
+        var above = what.Y - gap - at.YMax;
+        var below = what.YMax + gap - at.Y;
+        var first = at.Center.Y <= what.Center.Y ? above : below;
+        var second = first == above ? below : above;
+        foreach (var move in new FirstThen(first, second))
         {
-            if (cards[k].Shown && cards[k].Alpha >= 1f && Overlap(cards[i].Placed, cards[k].Placed))
+            var moved = new Rect(at.X, at.Y + move, at.Width, at.Height);
+            if (moved.Y >= top && moved.YMax <= bottom && !UnderGuides(moved)
+                && !(Character is { } him && Overlap(moved, him)) && FirstPlacedUnder(moved) < 0)
             {
-                return false;
+                card.Shift.Y += move;
+                return true;
             }
         }
 
-        return true;
+        return false;
+    }
+
+    /// <summary>The first card already placed in full that <paramref name="rect"/> lies over; −1 when none.</summary>
+    private int FirstPlacedUnder(Rect rect)
+    {
+        for (var p = 0; p < placedCount; p++)
+        {
+            if (Overlap(rect, cards[placed[p]].Placed))
+            {
+                return placed[p];
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>The cards' indices by the flat distance of their object from the character, nearest first.</summary>
+    private void OrderByNearness()
+    {
+        if (order.Length < Count)
+        {
+            order = new int[cards.Length];
+            placed = new int[cards.Length];
+            nearness = new float[cards.Length];
+        }
+
+        var player = CharacterMovement.Active;
+        var feet = player != null && Component.IsLive(player) ? player.GetPlayerTransform.Position : Vector3.Zero;
+        for (var i = 0; i < Count; i++)
+        {
+            var d = cards[i].Canvas.Transform.Position - feet;
+            nearness[i] = d.X * d.X + d.Z * d.Z;
+            var j = i - 1;
+            while (j >= 0 && nearness[order[j]] > nearness[i])
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+
+            order[j + 1] = i;
+        }
+    }
+
+    /// <summary>Two moves to try in turn, without a list.</summary>
+    private readonly struct FirstThen
+    {
+        private readonly float first;
+        private readonly float second;
+
+        public FirstThen(float first, float second)
+        {
+            this.first = first;
+            this.second = second;
+        }
+
+        public Enumerator GetEnumerator() => new(first, second);
+
+        public struct Enumerator
+        {
+            private readonly float first;
+            private readonly float second;
+            private int at;
+
+            public Enumerator(float first, float second)
+            {
+                this.first = first;
+                this.second = second;
+                at = -1;
+            }
+
+            public readonly float Current => at == 0 ? first : second;
+
+            public bool MoveNext() => ++at < 2;
+        }
+    }
+
+    private bool UnderGuides(Rect rect) => guides != null && guides.Cross(rect, out _);
+
+    /// <summary>Whether a card moved down by <paramref name="move"/> stays between the free band's top and the window's foot, off the guides' text.</summary>
+    private bool Fits(Rect placed, float move, float top, float bottom)
+    {
+        var moved = new Rect(placed.X, placed.Y + move, placed.Width, placed.Height);
+        return moved.Y >= top && moved.YMax <= bottom && !UnderGuides(moved);
     }
 }

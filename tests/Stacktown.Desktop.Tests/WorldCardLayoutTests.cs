@@ -10,7 +10,8 @@ namespace Stacktown.Desktop.Tests;
 /// <summary>
 /// The world cards as the window lays them out, in the real game headless: with the character beside a
 /// drill, the storage, the agency and a tile (and on a tile while buying it), no card drawn in full covers
-/// him or another card drawn in full, and the card of what he stands by is drawn in full.
+/// him, another card drawn in full or the guides' text at the top, and the card of what he stands by is drawn
+/// in full.
 /// </summary>
 public sealed class WorldCardLayoutTests : IDisposable
 {
@@ -66,7 +67,7 @@ public sealed class WorldCardLayoutTests : IDisposable
         return new Rect(points.Min(p => p.X), points.Min(p => p.Y), points.Max(p => p.X) - points.Min(p => p.X), points.Max(p => p.Y) - points.Min(p => p.Y));
     }
 
-    public static TheoryData<string, float, float, string> Spots() => new()
+    public static TheoryData<string, float, float, string?> Spots() => new()
     {
         // where he stands, and whose card must be drawn in full there
         { "north of the hub's drill, behind it", -3.4f, -2.9f, "gatherer-start" },
@@ -80,11 +81,14 @@ public sealed class WorldCardLayoutTests : IDisposable
         { "between the storage and the agency", -4f, 24.6f, "hiring-agency" },
         { "beside the first island's east tile", 10.2f, 0f, "tile/start/12,0" },
         { "on the first island's east tile, buying it", 12f, 0f, "tile/start/12,0" },
+        // The far bridge's card ahead, high on the screen under the goal line and its second line.
+        { "on the second island, the far bridge ahead", 0f, 27.5f, null },
+        { "on the second island's middle", 0f, 25.5f, null },
     };
 
     [Theory]
     [MemberData(nameof(Spots))]
-    public void NoCardDrawnInFullCoversTheCharacterOrAnotherCard(string where, float x, float z, string key)
+    public void NoCardDrawnInFullCoversTheCharacterOrAnotherCard(string where, float x, float z, string? key)
     {
         var runner = Start();
         foreach (var scale in new[] { 1f, 1.5f })
@@ -95,8 +99,10 @@ public sealed class WorldCardLayoutTests : IDisposable
             runner.RunFrames(90); // the camera settles over him
 
             var layout = new WorldCardLayout();
-            layout.Arrange(UiSystem.Of(host));
+            layout.Arrange(host);
             var him = CharacterOnScreen();
+            var guides = GuideTexts.Of(host).Rects.Where(r => r.Object.ActiveInHierarchy).Select(r => r.Rect).ToList();
+            Assert.NotEmpty(guides);
             var full = new List<(string Name, Rect Rect)>();
             var own = false;
             for (var i = 0; i < layout.Count; i++)
@@ -108,7 +114,8 @@ public sealed class WorldCardLayoutTests : IDisposable
                 }
 
                 var name = $"{card.Canvas.Object.Name} of {card.Canvas.Object.Transform.Parent?.Object.Name}";
-                own |= PersistentId.Of(card.Canvas.Object) == PersistentId.FromKey(key);
+                own |= key == null || PersistentId.Of(card.Canvas.Object) == PersistentId.FromKey(key);
+                Assert.DoesNotContain(guides, g => WorldCardLayout.Overlap(card.Placed, g));
                 Assert.False(WorldCardLayout.Overlap(card.Placed, him), $"{where} at {scale:P0}: {name} at {card.Placed} covers him at {him}");
                 foreach (var (other, rect) in full)
                 {
@@ -118,7 +125,9 @@ public sealed class WorldCardLayoutTests : IDisposable
                 full.Add((name, card.Placed));
             }
 
-            Assert.True(own, $"{where} at {scale:P0}: the card of {key} is not drawn in full");
+            Assert.True(own, $"{where} at {scale:P0}: the card of {key} is not drawn in full; him at {him}, the guides at {string.Join(", ", guides)}, the cards:\n"
+                + string.Join("\n", Enumerable.Range(0, layout.Count).Select(i => layout[i]).Where(c => c.Shown)
+                    .Select(c => $"{c.Canvas.Object.Name} of {c.Canvas.Object.Transform.Parent?.Object.Name} at {c.Placed}, alpha {c.Alpha}")));
         }
     }
 }

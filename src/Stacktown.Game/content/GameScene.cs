@@ -46,7 +46,7 @@ public static class GameScene
         var firstBuilding = ConstructionContent.Build(host, assets);
         GathererContent.Build(host);
 
-        var hud = HudFactory.Build(host);
+        HudFactory.Build(host);
         WelcomeBackCard.Build(host);
         UiSystem.Of(host);
 
@@ -71,11 +71,11 @@ public static class GameScene
             start.Sites[WorldLayout.FirstBridgeSite].Object, start.Sites[WorldLayout.WestHouseSite].Object);
         var goal = OnboardingContent.BuildGoalLine(host, world.Hall);
 
-        // The counters' floats never cross the guides' text at the top.
-        var floats = hud.Object.GetComponent<ResourceDeltaFloats>()!;
-        floats.keepClearOf.Add(onboarding.tutPanel!);
-        floats.keepClearOf.Add(goal.panel!);
-        floats.keepClearOf.Add(goal.hint!.GetComponent<RectTransform>()!);
+        // The counters' floats and the world cards never cross the guides' text at the top.
+        var guides = GuideTexts.Of(host);
+        guides.Add(onboarding.tutPanel!);
+        guides.Add(goal.panel!);
+        guides.Add(goal.hint!.GetComponent<RectTransform>()!);
     }
 
     /// <summary>A square of grass on a thin layer of earth; its top is at the given height.</summary>

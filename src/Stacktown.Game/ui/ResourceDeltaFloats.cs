@@ -42,9 +42,6 @@ public sealed class ResourceDeltaFloats : Component
     public RectTransform? coinCounter;
     public RectTransform? oreCounter;
 
-    /// <summary>Text a float must never cross (the guides' pills at the top): a float that would is not drawn meanwhile.</summary>
-    public readonly List<RectTransform> keepClearOf = new();
-
     private readonly Lane?[] lanes = new Lane?[2];
     private InventoryManager? subscribed;
 
@@ -53,8 +50,10 @@ public sealed class ResourceDeltaFloats : Component
 
     protected override void Start()
     {
-        lanes[(int)ResourceType.Coins] = new Lane(Object, coinCounter, ResourceType.Coins, keepClearOf);
-        lanes[(int)ResourceType.Ore] = new Lane(Object, oreCounter, ResourceType.Ore, keepClearOf);
+        // A float that would cross the guides' text at the top is not drawn meanwhile.
+        var guides = GuideTexts.Of(Host);
+        lanes[(int)ResourceType.Coins] = new Lane(Object, coinCounter, ResourceType.Coins, guides);
+        lanes[(int)ResourceType.Ore] = new Lane(Object, oreCounter, ResourceType.Ore, guides);
         var inventory = InventoryManager.Active;
         if (!IsLive(inventory))
         {
@@ -117,15 +116,15 @@ public sealed class ResourceDeltaFloats : Component
     private sealed class Lane
     {
         private readonly RectTransform? counter;
-        private readonly List<RectTransform> keepClearOf;
+        private readonly GuideTexts guides;
         private readonly Text[] labels = new Text[FloatsPerCounter];
         private readonly float[] ages = new float[FloatsPerCounter];
         private readonly LargeAmount[] amounts = new LargeAmount[FloatsPerCounter];
 
-        public Lane(SceneObject canvas, RectTransform? counter, ResourceType type, List<RectTransform> keepClearOf)
+        public Lane(SceneObject canvas, RectTransform? counter, ResourceType type, GuideTexts guides)
         {
             this.counter = counter;
-            this.keepClearOf = keepClearOf;
+            this.guides = guides;
             Type = type;
             for (var i = 0; i < labels.Length; i++)
             {
@@ -207,24 +206,7 @@ public sealed class ResourceDeltaFloats : Component
             }
 
             var c = labels[i].Color;
-            labels[i].Color = c.WithAlpha(Crosses(rt.Rect) ? 0f : t < 0.5f ? 1f : 1f - (t - 0.5f) * 2f);
-        }
-
-        private bool Crosses(Rect rect)
-        {
-            foreach (var other in keepClearOf)
-            {
-                if (other != null && other.Object.ActiveInHierarchy)
-                {
-                    var o = other.Rect;
-                    if (rect.X < o.XMax && o.X < rect.XMax && rect.Y < o.YMax && o.Y < rect.YMax)
-                    {
-                        return true;
-                    }
-                }
-            }
-
-            return false;
+            labels[i].Color = c.WithAlpha(guides.Cross(rt.Rect, out _) ? 0f : t < 0.5f ? 1f : 1f - (t - 0.5f) * 2f);
         }
     }
 }
