@@ -33,6 +33,9 @@ public static class WorldLayout
 
     public static readonly Vector3 FirstBridgePosition = new(0f, 0f, 17f);
 
+    /// <summary>How far either side of the line from the start to the first bridge the ground is kept clear (<see cref="KeepClear"/>).</summary>
+    public const float FirstBridgeWayHalfWidth = 1.2f;
+
     /// <summary>The town hall levels at which the first and the second bridge open, and with them the next island.</summary>
     public const int SecondIslandLevel = 2;
     public const int ThirdIslandLevel = 3;
@@ -186,6 +189,10 @@ public static class WorldLayout
         start.Sites.Add(SiteFactory.Build(host, sites.Transform, "house-west", WestHousePosition, 0f,
             BuildingKind.House, null, new SiteCost(Ore: 80, PerCubeReward: 2, CompletionReward: 80)));
         BuildGardens(root, start.Tiles);
+
+        // The way walked most, from the start up to the first bridge's landing.
+        var wayEnd = FirstBridgePosition.Z - BridgeLength * 0.5f - BridgeLandingDepth;
+        KeepClear.Add(root, "Way to the First Bridge", new Vector3(0f, 0f, (GameScene.PlayerStart.Z + wayEnd) * 0.5f), new Vector2(FirstBridgeWayHalfWidth, (wayEnd - GameScene.PlayerStart.Z) * 0.5f));
 
         var second = BuildIsland(land, "north", SecondIsland);
         second.Sites.Add(SiteFactory.Build(host, sites.Transform, "storage-north", new Vector3(-4f, 0f, 22f), 90f,

@@ -29,7 +29,7 @@ public sealed class ShredderManager : Component
     /// the same ring by ring a little farther out. The first spot on open ground (see <see cref="TrySpotBeside"/>)
     /// is taken.
     /// </summary>
-    public static readonly Vector3[] Beside = Rings(new[] { 2f, 2.8f, 3.6f, 4.4f, 5.2f, 6f, 6.8f, 7.6f, 8.4f });
+    public static readonly Vector3[] Beside = Rings(new[] { 2f, 2.8f, 3.6f, 4.4f, 5.2f, 6f, 6.8f, 7.6f, 8.4f, 9.2f, 10f });
 
     private static Vector3[] Rings(float[] radii)
     {

@@ -6,8 +6,8 @@ namespace Stacktown.Game.Tests.Economy;
 
 /// <summary>
 /// Wherever the player stands, in every state of the town, the shredder rises on open land beside him and
-/// out of every way he walks: off the water's edge, the mats and plots, the bridges' mouths, the ground before
-/// a fenced tile's gate, the causeway and its ends, and never so near a wall, fence, tree or rock that a way
+/// out of every way he walks: off the water's edge, the mats and plots, the bridges' mouths, the way from the
+/// start to the first bridge, the ground before a fenced tile's gate, the causeway and its ends, and never so near a wall, fence, tree or rock that a way
 /// past it narrows to less than a body's width.
 /// </summary>
 public sealed class ShredderClearanceTests
@@ -179,6 +179,10 @@ public sealed class ShredderClearanceTests
             var side = WorldLayout.BridgeMouthHalfWidth + 0.6f;
             Add("a bridge's mouth", at - new Vector3(side, 0, reach), at + new Vector3(side, 0, reach), 0f);
         }
+
+        // The way walked most: from the start straight up to the first bridge's landing.
+        var landing = WorldLayout.FirstBridgePosition.Z - WorldLayout.BridgeLength * 0.5f - WorldLayout.BridgeLandingDepth;
+        Add("the way to the first bridge", new Vector3(-1.1f, 0, GameScene.PlayerStart.Z), new Vector3(1.1f, 0, landing), 0f);
 
         foreach (var tile in host.Scenes.FindObjectsOfType<TileBuilder>().Where(t => !t.isUnlocked))
         {
