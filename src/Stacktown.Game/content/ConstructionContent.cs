@@ -11,7 +11,7 @@ public static class ConstructionContent
     /// grove. Walking straight up to the bridge or back passes it, and the ground between it and the ore field
     /// is wide open.
     /// </summary>
-    public static readonly Vector3 StarterHousePosition = new(-2.4f, 0f, 6f);
+    public static readonly Vector3 StarterHousePosition = new(-2.8f, 0f, 6f);
 
     /// <summary>Builds the starting sites; returns the first small house, the first building a new player makes.</summary>
     public static ConstructionBuilder Build(GameHost host, GameAssets assets)
