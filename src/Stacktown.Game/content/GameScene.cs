@@ -9,6 +9,9 @@ public static class GameScene
 {
     public const float TileSize = 4f;
 
+    /// <summary>Height of the water's surface; the ground's top is at 0.</summary>
+    public const float WaterLevel = -0.9f;
+
     private static readonly Lazy<Mesh> earthBlock = new(BuildEarthBlock);
 
     /// <summary>
@@ -51,7 +54,7 @@ public static class GameScene
         UiSystem.Of(host);
 
         var water = host.CreateObject("Water");
-        water.Transform.Position = new Vector3(0, -0.9f, 0);
+        water.Transform.Position = new Vector3(0, WaterLevel, 0);
         water.Transform.LocalScale = new Vector3(400, 1, 400);
         var waterRenderer = water.AddComponent<MeshRenderer>();
         waterRenderer.Mesh = Primitives.Quad1;

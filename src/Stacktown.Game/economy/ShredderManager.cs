@@ -64,6 +64,9 @@ public sealed class ShredderManager : Component
     /// </summary>
     public const float SolidMargin = 0.8f;
 
+    /// <summary>How far under the ground it waits where it does not rise: its top below the water's level.</summary>
+    public const float HiddenDepth = 4f;
+
     /// <summary>Land it keeps round itself to the shore: it never stands at the edge, half over the water.</summary>
     public const float ShoreMargin = 0.35f;
 
@@ -106,9 +109,16 @@ public sealed class ShredderManager : Component
         var up = Rotations.Up;
         var player = CharacterMovement.Active!.GetPlayerTransform.Position;
 
-        // Where nothing beside him is clear it stays below the ground, and the chunks come up out of it.
+        // Where nothing beside him is clear it stays out of sight under his own feet, below the water's level
+        // (the spot beside him may be over the water, where a machine just under the ground still shows), and
+        // the chunks come up out of the ground he stands on.
         var rises = TrySpotBeside(player, out var spot);
-        var startShredPos = spot - up;
+        if (!rises)
+        {
+            spot = player;
+        }
+
+        var startShredPos = rises ? spot - up : spot - HiddenDepth * up;
         var targetShredPos = rises ? startShredPos + 2f * up : startShredPos;
         var groundBurst = spot + 0.3f * up;
         var tree = go.GetComponent<TreeStretch>() ?? throw new InvalidOperationException($"{go.Name} is not a tree.");

@@ -177,6 +177,7 @@ public sealed class ShredderPlacementTests : IClassFixture<FinishedTown>
         town.Session.Runner.RunFrames(5);
         var tree = Host.Scenes.FindObjectsOfType<TreeStretch>().First(t => t.Object.ActiveSelf);
         var highest = float.MinValue;
+        var farthest = 0f;
         var chunks = new List<BrokenChunk>();
 
         shredder.BringObjectToShredder(tree.Object);
@@ -184,10 +185,15 @@ public sealed class ShredderPlacementTests : IClassFixture<FinishedTown>
         {
             town.Session.Runner.RunFrames(1);
             highest = MathF.Max(highest, shredder.Transform.Position.Y);
+            var at = shredder.Transform.Position;
+            farthest = MathF.Max(farthest, new Vector2(at.X - cramped.X, at.Z - cramped.Z).Length());
             Host.Scenes.FindObjectsOfType(chunks);
         }
 
-        Assert.True(highest < -0.5f, $"it rose to {highest} at {cramped}");
+        // Its top (the funnel, under a unit above its origin) stays below the water, which hides it also where
+        // the ground beside him ends at the shore; and it waits under his own feet, not over the water beside him.
+        Assert.True(highest + 1f < GameScene.WaterLevel, $"it rose to {highest} at {cramped}");
+        Assert.True(farthest < 0.5f, $"it waited {farthest} from him at {cramped}");
         Assert.NotEmpty(chunks);
         Assert.All(chunks, c => Assert.True(c.Transform.Position.Y > 0f, $"a chunk under the ground at {c.Transform.Position}"));
         town.Session.Runner.RunUntil(() => !tree.Object.ActiveSelf, 300);
