@@ -40,7 +40,7 @@ public sealed class DesktopOptions
                     _ => throw new ArgumentException("--antialias takes auto, msaa, fxaa or none."),
                 };
             }),
-        new("--shadows", "MODE", "auto (default: on; a software renderer turns them off by itself when it falls below 55 frames a second with them), on or off", "off",
+        new("--shadows", "MODE", "auto (default: on; a software renderer turns them off by itself when it falls below 55 frames a second with them, and on again once it runs at 100 without them), on or off", "off",
             (o, v) => o.Shadows = v switch
             {
                 "auto" => null,
@@ -48,7 +48,7 @@ public sealed class DesktopOptions
                 "off" => false,
                 _ => throw new ArgumentException("--shadows takes auto, on or off."),
             }),
-        new("--render-scale", "S", "the 3D scene's resolution: auto (default: full, lower on a software renderer only when it needs it for 60 frames a second) or a percentage of the window's size, 25 to 100; the interface stays sharp", "50",
+        new("--render-scale", "S", "the 3D scene's resolution: auto (default: full, lower on a software renderer only when it needs it for 60 frames a second, and back up once there is room) or a percentage of the window's size, 25 to 100; the interface stays sharp", "50",
             (o, v) =>
             {
                 o.RenderScaleGiven = true;
