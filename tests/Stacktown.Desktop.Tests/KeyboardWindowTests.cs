@@ -50,7 +50,7 @@ public sealed class KeyboardWindowTests : IDisposable
     public void TheActionKeyAtTheTreePullsIt(string key)
     {
         // Up to the third tree of the grove, where the action button offers the pull, then the key.
-        var (_, output) = Run(Path.Combine(folder, key), 200, "--moves", "-0.63,0.77,1.5", "--key", key + "@2.0", "--verbose");
+        var (_, output) = Run(Path.Combine(folder, key), 200, "--moves", "-0.47,0.88,1.5", "--key", key + "@2.0", "--verbose");
 
         var pulls = output.Split('\n').Count(l => l.Trim() == TreeStretch.InteractingLine);
         Assert.True(pulls > 10, $"{key} started no pull ({pulls} pull steps)");

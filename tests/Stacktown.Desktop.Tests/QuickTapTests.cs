@@ -30,7 +30,7 @@ public sealed class QuickTapTests : IDisposable
 
         // Up to the third tree of the grove, where the action button offers the pull, then the press.
         var (exit, output) = DesktopProgram.Run(TimeSpan.FromMinutes(3), "--data-dir", data, "--fixed-frame-time", "--seed", "5",
-            "--frames", "200", "--moves", "-0.63,0.77,1.5", press, "2.0", "--verbose");
+            "--frames", "200", "--moves", "-0.47,0.88,1.5", press, "2.0", "--verbose");
         Assert.True(exit == 0, output);
         return output.Split('\n').Count(l => l.Trim() == TreeStretch.InteractingLine);
     }

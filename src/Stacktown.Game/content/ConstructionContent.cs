@@ -7,11 +7,10 @@ namespace Stacktown.Game;
 public static class ConstructionContent
 {
     /// <summary>
-    /// The first small house: ahead of the start and west of the straight way to the first bridge, against the
-    /// grove. Walking straight up to the bridge or back passes it, and the ground between it and the ore field
-    /// is wide open.
+    /// The first small house: ahead of the start, up against the grove's trees west of the way to the first
+    /// bridge, so the ground between it and the ore field is two bodies wide there and back.
     /// </summary>
-    public static readonly Vector3 StarterHousePosition = new(-2.8f, 0f, 6f);
+    public static readonly Vector3 StarterHousePosition = new(-1.2f, 0f, 6f);
 
     /// <summary>Builds the starting sites; returns the first small house, the first building a new player makes.</summary>
     public static ConstructionBuilder Build(GameHost host, GameAssets assets)

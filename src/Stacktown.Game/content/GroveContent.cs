@@ -20,16 +20,16 @@ public static class GroveContent
     public static readonly Vector3 TriggerSize = new(1.3f, 2f, 1.3f);
 
     /// <summary>
-    /// The grove, one tree per entry: along the strip between the west house and the locked corner tile, and
-    /// south and north of the first house, clear of the sites' triggers and of the way to the first bridge.
+    /// The grove, one tree per entry: along the strip between the west house and the locked corner tile, and up
+    /// the free tile beside the first bridge, clear of the sites' triggers and the bridge's walkway.
     /// </summary>
     public static readonly (Vector3 Position, TreeModels.TreeShape Shape)[] Trees =
     {
         (new(-9.1f, 0f, 4.9f), new(TreeModels.Crown.Round, 0.95f, 0.17f, 0.85f, 1.5f, 11)),
         (new(-6.5f, 0f, 5.0f), new(TreeModels.Crown.Pine, 0.75f, 0.17f, 0.85f, 1.95f, 23)),
-        (new(-3.6f, 0f, 2.4f), new(TreeModels.Crown.Round, 1.0f, 0.18f, 0.95f, 1.6f, 37)),
+        (new(-3.8f, 0f, 5.1f), new(TreeModels.Crown.Round, 1.0f, 0.18f, 0.95f, 1.6f, 37)),
         (new(-7.0f, 0f, 7.9f), new(TreeModels.Crown.Pine, 0.8f, 0.17f, 0.9f, 2.0f, 41)),
-        (new(-4.9f, 0f, 9.4f), new(TreeModels.Crown.Round, 0.9f, 0.17f, 0.85f, 1.45f, 53)),
+        (new(-4.0f, 0f, 8.1f), new(TreeModels.Crown.Round, 0.9f, 0.17f, 0.85f, 1.45f, 53)),
     };
 
     /// <summary>Leaves and soil thrown up where a tree comes out or grows back.</summary>
