@@ -302,6 +302,11 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
+        foreach (ref readonly var item in list.ShadowOnly)
+        {
+            Submit(list, item, flatten);
+        }
+
         lit.SetShadowPass(false);
         instanced.SetShadowPass(false);
         GlNative.Disable(GlNative.StencilTest);

@@ -13,10 +13,19 @@ public sealed partial class DrawList
     private readonly Dictionary<long, Batch> batches = new();
     private readonly List<Batch> batchList = new();
     private readonly List<Batch> dirty = new();
+    private readonly List<Vector3> outlineVertices = new();
+    private readonly List<int> outlineTriangles = new();
+    private readonly List<Vector2> outlineScratch = new();
     private Light? light;
 
     /// <summary>How many merged meshes were built since the start (each rebuild counts).</summary>
     public int MergedBuilds { get; private set; }
+
+    /// <summary>How many outline meshes (see <see cref="ShadowOnly"/>) were built since the start: a few small arrays each.</summary>
+    public int OutlineBuilds { get; private set; }
+
+    // Marks the members already kept in a rebuild, so each slot is listed once.
+    private int buildStamp;
 
     /// <summary>The merged meshes in use, one or more per ground cell and kind.</summary>
     public IEnumerable<Mesh> MergedMeshes
@@ -25,6 +34,11 @@ public sealed partial class DrawList
         {
             foreach (var b in batchList)
             {
+                if (b.Outline)
+                {
+                    continue;
+                }
+
                 foreach (var m in b.Meshes)
                 {
                     yield return m;
@@ -33,17 +47,18 @@ public sealed partial class DrawList
         }
     }
 
-    private void JoinBatch(ref Slot s, int slotIndex)
+    private void JoinBatch(ref Slot s, int slotIndex, bool outline)
     {
-        var transparentKind = s.Color.a < 0.999f;
+        var transparentKind = !outline && s.Color.a < 0.999f;
         var cx = (int)MathF.Floor(s.Bounds.Center.X / CellSize);
         var cz = (int)MathF.Floor(s.Bounds.Center.Z / CellSize);
-        var ground = !transparentKind && !IsCaster(s.Bounds);
+        var ground = !outline && !transparentKind && !IsCaster(s.Bounds);
         var caster = !transparentKind && !ground && s.CastsShadow;
-        var key = ((long)cx << 34) ^ ((long)(cz & 0xFFFFFFF) << 4) ^ (transparentKind ? 1L : 0L) ^ (s.Unlit ? 2L : 0L) ^ (ground ? 4L : 0L) ^ (caster ? 8L : 0L);
+        var unlit = !outline && s.Unlit;
+        var key = ((long)cx << 34) ^ ((long)(cz & 0xFFFFFFF) << 5) ^ (transparentKind ? 1L : 0L) ^ (unlit ? 2L : 0L) ^ (ground ? 4L : 0L) ^ (caster ? 8L : 0L) ^ (outline ? 16L : 0L);
         if (!batches.TryGetValue(key, out var batch))
         {
-            batch = new Batch(transparentKind, s.Unlit, caster, ground);
+            batch = new Batch(transparentKind, unlit, caster, ground) { Outline = outline };
             batches[key] = batch;
             batchList.Add(batch);
         }
@@ -85,16 +100,24 @@ public sealed partial class DrawList
             for (var i = 0; i < members.Count; i++)
             {
                 var m = members[i];
-                if (slots[m].Batch == b && slots[m].BuildStamp != MergedBuilds + 1)
+                if (slots[m].Batch == b && slots[m].BuildStamp != buildStamp + 1)
                 {
-                    slots[m].BuildStamp = MergedBuilds + 1;
+                    slots[m].BuildStamp = buildStamp + 1;
                     members[kept++] = m;
                 }
             }
 
             members.RemoveRange(kept, members.Count - kept);
             Merge(b);
-            MergedBuilds++;
+            buildStamp++;
+            if (b.Outline)
+            {
+                OutlineBuilds++;
+            }
+            else
+            {
+                MergedBuilds++;
+            }
         }
 
         dirty.Clear();
@@ -104,6 +127,12 @@ public sealed partial class DrawList
     {
         b.Meshes.Clear();
         b.ShadowMeshes.Clear();
+        if (b.Outline)
+        {
+            MergeOutlines(b);
+            return;
+        }
+
         var start = 0;
         while (start < b.Members.Count)
         {
@@ -173,11 +202,46 @@ public sealed partial class DrawList
         };
     }
 
+    /// <summary>The shadows of an outline cell's members, flattened onto the ground for the sun as it is now.</summary>
+    private void MergeOutlines(Batch b)
+    {
+        var sun = SunDirection();
+        outlineVertices.Clear();
+        outlineTriangles.Clear();
+        foreach (var m in b.Members)
+        {
+            if (outlineVertices.Count > MaxMergedVertices - 64)
+            {
+                b.Meshes.Add(OutlineMesh());
+                outlineVertices.Clear();
+                outlineTriangles.Clear();
+            }
+
+            var mesh = slots[m].Mesh!;
+            ShadowMesh.AppendOutline(mesh.ShadowStandIn ?? mesh, slots[m].World, sun, outlineVertices, outlineTriangles, outlineScratch);
+        }
+
+        if (outlineTriangles.Count > 0)
+        {
+            b.Meshes.Add(OutlineMesh());
+        }
+
+        b.ShadowSun = sun;
+    }
+
+    private Mesh OutlineMesh() => new("Outlines") { Vertices = outlineVertices.ToArray(), Triangles = outlineTriangles.ToArray() };
+
     /// <summary>The merged meshes in view become items.</summary>
     private void AddMergedCells(in ViewFrustum view, Vector3 eye)
     {
         foreach (var b in batchList)
         {
+            if (b.Outline)
+            {
+                AddOutlines(b, view);
+                continue;
+            }
+
             for (var m = 0; m < b.Meshes.Count; m++)
             {
                 var merged = b.Meshes[m];
@@ -201,6 +265,32 @@ public sealed partial class DrawList
                     AddOpaque(item, Vector3.DistanceSquared(bounds.Center, eye) + (b.Ground ? GroundLayer : 0f));
                 }
             }
+        }
+    }
+
+    private void AddOutlines(Batch b, in ViewFrustum view)
+    {
+        if (b.Meshes.Count > 0 && b.ShadowSun != SunDirection())
+        {
+            Merge(b);
+        }
+
+        foreach (var outline in b.Meshes)
+        {
+            // The shadow plane lies a little above the ground the outlines are flattened onto.
+            var bounds = outline.Bounds;
+            bounds.Extents += new Vector3(0.25f);
+            if (!view.Intersects(bounds))
+            {
+                continue;
+            }
+
+            if (shadowOnlyCount == shadowOnly.Length)
+            {
+                Array.Resize(ref shadowOnly, shadowOnly.Length * 2);
+            }
+
+            shadowOnly[shadowOnlyCount++] = new DrawItem(DrawItemKind.Merged, outline, Matrix4x4.Identity, Color.White, false, false, 0, 0, null) { CastsShadow = true };
         }
     }
 
@@ -244,6 +334,9 @@ public sealed partial class DrawList
             Caster = caster;
             Ground = ground;
         }
+
+        /// <summary>Holds the shadow outlines of still convex pieces drawn on their own, not merged meshes of them.</summary>
+        public bool Outline { get; init; }
 
         /// <summary>Lies on the ground or below it (tiles, islands, plots): drawn after what stands on it.</summary>
         public bool Ground { get; }

@@ -30,6 +30,8 @@ public sealed partial class DrawList
     private DrawItem[] opaque = new DrawItem[128];
     private float[] opaqueOrder = new float[128];
     private int opaqueCount;
+    private DrawItem[] shadowOnly = new DrawItem[16];
+    private int shadowOnlyCount;
     private DrawItem[] transparent = new DrawItem[64];
     private float[] transparentDepth = new float[64];
     private int transparentCount;
@@ -53,6 +55,12 @@ public sealed partial class DrawList
     /// what stands on the ground, then the ground itself (tiles, islands, plots), then the backdrop (the water).
     /// </summary>
     public ReadOnlySpan<DrawItem> Opaque => new(opaque, 0, opaqueCount);
+
+    /// <summary>
+    /// Flattened shadows of what the other lists draw without one: the outlines of still convex pieces drawn on
+    /// their own, one mesh per cell. Only the shadow pass draws them.
+    /// </summary>
+    public ReadOnlySpan<DrawItem> ShadowOnly => new(shadowOnly, 0, shadowOnlyCount);
 
     /// <summary>See-through items, farthest first.</summary>
     public ReadOnlySpan<DrawItem> Transparent => new(transparent, 0, transparentCount);
@@ -82,6 +90,7 @@ public sealed partial class DrawList
         frameEye = eye;
         frame++;
         opaqueCount = 0;
+        shadowOnlyCount = 0;
         transparentCount = 0;
         Triangles = 0;
         ClearInstances();
@@ -148,17 +157,21 @@ public sealed partial class DrawList
 
         // So is an occluder that faded once: it stands by a path.
         s.Restless |= fade < 1f;
-        var mergeable = r.Mergeable && !r.Backdrop && !s.Restless && !mesh.IsDynamic && mesh.DrawnTriangles == null && mesh.VertexCount <= MaxMergedSourceVertices && s.StillFrames >= StableFrames;
-        if (!mergeable)
+        var settled = !r.Backdrop && !s.Restless && !mesh.IsDynamic && mesh.DrawnTriangles == null && mesh.VertexCount <= MaxMergedSourceVertices && s.StillFrames >= StableFrames;
+        var mergeable = settled && r.Mergeable;
+
+        // A still convex piece drawn on its own (an ore deposit's stones) casts its shadow from its cell's outlines.
+        var outlined = settled && !r.Mergeable && mesh.Convex && s.CastsShadow && fade >= 1f && r.Color.a >= 0.999f && IsCaster(s.Bounds);
+        if (!mergeable && !outlined)
         {
             LeaveBatch(ref s);
         }
         else if (s.Batch == null)
         {
-            JoinBatch(ref s, slotIndex: r.DrawSlot);
+            JoinBatch(ref s, slotIndex: r.DrawSlot, outline: outlined);
         }
 
-        if (s.Batch != null || !view.Frustum.Intersects(s.Bounds))
+        if ((s.Batch != null && !s.Batch.Outline) || !view.Frustum.Intersects(s.Bounds))
         {
             return;
         }
@@ -182,12 +195,12 @@ public sealed partial class DrawList
         else if (!mesh.IsDynamic && mesh.VertexCount <= MaxMergedSourceVertices)
         {
             var standing = IsCaster(s.Bounds);
-            AddPending(mesh, world, color, r.Unlit, transparentGroup: false, r, s.CastsShadow && standing, ground: !standing);
+            AddPending(mesh, world, color, r.Unlit, transparentGroup: false, r, s.CastsShadow && standing && s.Batch == null, ground: !standing);
         }
         else
         {
             var standing = IsCaster(s.Bounds);
-            var item = new DrawItem(DrawItemKind.Single, mesh, world, color, r.Unlit, false, 0, 0, r) { CastsShadow = s.CastsShadow && standing };
+            var item = new DrawItem(DrawItemKind.Single, mesh, world, color, r.Unlit, false, 0, 0, r) { CastsShadow = s.CastsShadow && standing && s.Batch == null };
             AddOpaque(item, Vector3.DistanceSquared(s.Bounds.Center, view.Eye) + (standing ? 0f : GroundLayer));
         }
     }

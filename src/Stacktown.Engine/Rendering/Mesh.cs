@@ -118,6 +118,12 @@ public sealed class Mesh
     /// </summary>
     public Mesh? ShadowStandIn { get; private set; }
 
+    /// <summary>
+    /// Closed and convex: flattened along the sun, its shadow is the outline of its corners' shadows, so a still
+    /// copy of it that is drawn on its own casts its shadow as one flat fan in its cell's outline mesh.
+    /// </summary>
+    public bool Convex { get; set; }
+
     /// <summary>Gives the mesh its shadow stand-in (see <see cref="ShadowStandIn"/>) and returns the mesh.</summary>
     public Mesh WithShadowStandIn(Mesh standIn)
     {

@@ -45,6 +45,73 @@ public static class ShadowMesh
         return Build(mesh, all, name ?? mesh.Name + " (shadow)");
     }
 
+    /// <summary>
+    /// The shadow of a convex <paramref name="mesh"/> at <paramref name="world"/>: the outline of its vertices
+    /// flattened along <paramref name="sun"/> onto the ground (y = 0), as a fan facing up.
+    /// </summary>
+    public static Mesh Outline(Mesh mesh, in Matrix4x4 world, Vector3 sun)
+    {
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        AppendOutline(mesh, world, sun, vertices, triangles, new List<Vector2>());
+        return new Mesh(mesh.Name + " (outline)") { Vertices = vertices.ToArray(), Triangles = triangles.ToArray() };
+    }
+
+    /// <summary>Adds <see cref="Outline"/>'s fan to <paramref name="vertices"/> and <paramref name="triangles"/>; <paramref name="scratch"/> is reused.</summary>
+    public static void AppendOutline(Mesh mesh, in Matrix4x4 world, Vector3 sun, List<Vector3> vertices, List<int> triangles, List<Vector2> scratch)
+    {
+        scratch.Clear();
+        foreach (var v in mesh.Vertices)
+        {
+            var p = Vector3.Transform(v, world);
+            var q = p - sun * (p.Y / sun.Y);
+            scratch.Add(new Vector2(q.X, q.Z));
+        }
+
+        scratch.Sort((a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y));
+
+        // Andrew's monotone chain: the lower then the upper hull, counter-clockwise in (x, z).
+        var hull = new List<Vector2>(16);
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var start = hull.Count;
+            for (var k = 0; k < scratch.Count; k++)
+            {
+                var p = scratch[pass == 0 ? k : scratch.Count - 1 - k];
+                while (hull.Count >= start + 2 && Cross(hull[^2], hull[^1], p) <= 1e-9f)
+                {
+                    hull.RemoveAt(hull.Count - 1);
+                }
+
+                hull.Add(p);
+            }
+
+            hull.RemoveAt(hull.Count - 1);
+        }
+
+        if (hull.Count < 3)
+        {
+            return;
+        }
+
+        var first = vertices.Count;
+        foreach (var h in hull)
+        {
+            vertices.Add(new Vector3(h.X, 0f, h.Y));
+        }
+
+        // Counter-clockwise in (x, z) is clockwise seen from above in a left-handed world: wound as the
+        // sun-facing faces it stands for, so the shadow pass keeps it.
+        for (var i = 1; i + 1 < hull.Count; i++)
+        {
+            triangles.Add(first);
+            triangles.Add(first + i + 1);
+            triangles.Add(first + i);
+        }
+    }
+
+    private static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+
     private static Mesh Build(Mesh mesh, List<int> firstIndices, string name)
     {
         var source = mesh.Vertices;

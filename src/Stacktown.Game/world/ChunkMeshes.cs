@@ -15,6 +15,7 @@ public static class ChunkMeshes
     private static readonly Lazy<Mesh> bevelledCube = new(() =>
     {
         var cube = BuildBevelledCube(Bevel);
+        cube.Convex = true;
         return cube.WithCoarser(Primitives.Box(Vector3.One, "ChunkBox"), 3f).WithShadowStandIn(ShadowMesh.Welded(cube));
     });
     private static readonly Lazy<Mesh> coinDisc = new(() => BuildCoinDisc(20).WithCoarser(BuildCoinDisc(10), 8f));

@@ -271,6 +271,44 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void StillConvexPiecesDrawnOnTheirOwnCastTheirShadowsFromTheirCellsOutlinesUntilOneMoves()
+    {
+        var stone = Primitives.Box(Vector3.One, "Stone");
+        stone.Convex = true;
+        var pieces = new[] { new Vector3(1, 0.5f, 2), new Vector3(3, 0.4f, 2), new Vector3(5, 0.3f, 3) }
+            .Select((p, i) => Box("Stone " + i, p, new Vector3(1f, 0.8f, 0.6f), Red, mesh: stone))
+            .ToArray();
+        foreach (var piece in pieces)
+        {
+            piece.Mergeable = false;
+        }
+
+        // Not yet still: the instanced stones cast their own shadows.
+        Frames(1);
+        Assert.True(list.Opaque.ToArray().Single(i => i.Mesh == stone).CastsShadow);
+        Assert.Empty(list.ShadowOnly.ToArray());
+
+        // Still: still drawn instanced, their shadows one flat outline each in one mesh, which no merged mesh holds.
+        Frames(DrawList.StableFrames + 1);
+        var group = list.Opaque.ToArray().Single(i => i.Mesh == stone);
+        Assert.Equal((DrawItemKind.Instanced, 3, false), (group.Kind, group.InstanceCount, group.CastsShadow));
+        var outlines = list.ShadowOnly.ToArray().Single();
+        Assert.True(outlines.CastsShadow);
+        Assert.Equal(3 * 4 * 3, outlines.Mesh.Triangles.Length); // a box's outline from the sun is a hexagon: four triangles
+        Assert.DoesNotContain(outlines.Mesh, list.MergedMeshes);
+        Assert.Equal(0f, MergedVertices());
+
+        // One moves: it casts from its own item from then on, the other two from a rebuilt outline mesh; no
+        // merged mesh is built for it.
+        var (merged, outlined) = (list.MergedBuilds, list.OutlineBuilds);
+        pieces[1].Transform.Position += new Vector3(0, 0, 0.5f);
+        Frames(DrawList.StableFrames + 1);
+        Assert.Equal((merged, outlined + 1), (list.MergedBuilds, list.OutlineBuilds));
+        Assert.Contains(list.Opaque.ToArray(), i => i.Mesh == stone && i.CastsShadow && i.Source == pieces[1]);
+        Assert.Equal(2 * 4 * 3, list.ShadowOnly.ToArray().Single().Mesh.Triangles.Length);
+    }
+
+    [Fact]
     public void AMeshWithAShadowStandInCastsItsShadowFromItAloneOrInstanced()
     {
         var fine = Primitives.Box(Vector3.One, "Fine");

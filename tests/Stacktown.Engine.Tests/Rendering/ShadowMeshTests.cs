@@ -42,6 +42,24 @@ public sealed class ShadowMeshTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(ShapesAndSuns))]
+    public void AConvexShapesOutlineCastsItsShadowAsOneFlatFanFacingTheSun(string shape, Vector3 sun)
+    {
+        var world = Matrix4x4.CreateScale(1.5f, 2f, 0.8f) * Matrix4x4.CreateRotationY(0.3f) * Matrix4x4.CreateRotationX(0.2f) * Matrix4x4.CreateTranslation(3f, 1.6f, -2f);
+        var full = InWorld(Shape(shape));
+        var outline = ShadowMesh.Outline(Shape(shape), world, sun);
+
+        Assert.Equal(Footprint(full, sun, full, out _), Footprint(outline, sun, full, out _));
+        Assert.All(outline.Vertices, v => Assert.Equal(0f, v.Y));
+        Assert.Equal(outline.VertexCount - 2, outline.Triangles.Length / 3);
+        Assert.True(outline.Triangles.Length < ShadowMesh.SunFacing(full, sun).Triangles.Length, $"{outline.Triangles.Length / 3} triangles");
+        for (var i = 0; i < outline.Triangles.Length; i += 3)
+        {
+            Assert.True(Vector3.Dot(FaceOf(outline, i), sun) < 0f, "a triangle of the outline faces away from the sun");
+        }
+    }
+
     [Fact]
     public void AWeldedBoxIsItsEightCornersAndCastsTheBoxsShadow()
     {
