@@ -68,47 +68,51 @@ public static class ShadowMesh
             scratch.Add(new Vector2(q.X, q.Z));
         }
 
-        scratch.Sort((a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y));
+        scratch.Sort(byXThenZ);
 
         // Andrew's monotone chain: the lower then the upper hull, counter-clockwise in (x, z).
-        var hull = new List<Vector2>(16);
+        var n = scratch.Count;
+        Span<Vector2> hull = n <= 64 ? stackalloc Vector2[2 * n] : new Vector2[2 * n];
+        var count = 0;
         for (var pass = 0; pass < 2; pass++)
         {
-            var start = hull.Count;
-            for (var k = 0; k < scratch.Count; k++)
+            var start = count;
+            for (var k = 0; k < n; k++)
             {
-                var p = scratch[pass == 0 ? k : scratch.Count - 1 - k];
-                while (hull.Count >= start + 2 && Cross(hull[^2], hull[^1], p) <= 1e-9f)
+                var p = scratch[pass == 0 ? k : n - 1 - k];
+                while (count >= start + 2 && Cross(hull[count - 2], hull[count - 1], p) <= 1e-9f)
                 {
-                    hull.RemoveAt(hull.Count - 1);
+                    count--;
                 }
 
-                hull.Add(p);
+                hull[count++] = p;
             }
 
-            hull.RemoveAt(hull.Count - 1);
+            count--;
         }
 
-        if (hull.Count < 3)
+        if (count < 3)
         {
             return;
         }
 
         var first = vertices.Count;
-        foreach (var h in hull)
+        for (var i = 0; i < count; i++)
         {
-            vertices.Add(new Vector3(h.X, 0f, h.Y));
+            vertices.Add(new Vector3(hull[i].X, 0f, hull[i].Y));
         }
 
         // Counter-clockwise in (x, z) is clockwise seen from above in a left-handed world: wound as the
         // sun-facing faces it stands for, so the shadow pass keeps it.
-        for (var i = 1; i + 1 < hull.Count; i++)
+        for (var i = 1; i + 1 < count; i++)
         {
             triangles.Add(first);
             triangles.Add(first + i + 1);
             triangles.Add(first + i);
         }
     }
+
+    private static readonly Comparison<Vector2> byXThenZ = (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y);
 
     private static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
 
