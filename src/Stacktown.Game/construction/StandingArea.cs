@@ -25,6 +25,32 @@ public static class StandingArea
     }
 
     /// <summary>
+    /// Whether the character stands inside <paramref name="trigger"/>'s square or in one of the openings in the
+    /// middle of its four sides: <paramref name="openingHalfWidth"/> to each side of the middle line, out to
+    /// <paramref name="reach"/> from the centre. A fenced tile's square stops just inside its fence, and a player
+    /// standing in the gate, drawn inside the fence, reads himself as on the tile.
+    /// </summary>
+    public static bool PlayerStandsIn(BoxCollider? trigger, float openingHalfWidth, float reach)
+    {
+        var movement = CharacterMovement.Active;
+        if (trigger == null || movement == null || !Component.IsLive(movement))
+        {
+            return true;
+        }
+
+        var area = trigger.Bounds;
+        var at = movement.GetPlayerTransform.Position;
+        if (Inside(area, at, 0f))
+        {
+            return true;
+        }
+
+        var x = MathF.Abs(at.X - area.Center.X);
+        var z = MathF.Abs(at.Z - area.Center.Z);
+        return (x <= openingHalfWidth && z <= reach) || (z <= openingHalfWidth && x <= reach);
+    }
+
+    /// <summary>
     /// Whether the character's body, seen from above, reaches onto the mat drawn <paramref name="inset"/> inside
     /// <paramref name="trigger"/>: his feet may stand up to his radius outside the drawn edge. The camera's tilt
     /// draws his body over a mat while his feet are just past its edge, and a player then reads him as on it.

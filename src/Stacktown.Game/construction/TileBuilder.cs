@@ -34,6 +34,13 @@ public sealed class TileBuilder : Component, IInteractable, ISaveable
     /// <summary>The fence, slab and price panel of the locked tile; they go once the land has grown.</summary>
     public SceneObject? blockerVisual;
 
+    /// <summary>
+    /// The gates in the middle of the fence's sides count as the tile: this far to each side of a gate's middle
+    /// line, out to <see cref="gateReach"/> from the centre (0: only the trigger's square).
+    /// </summary>
+    public float gateHalfWidth;
+    public float gateReach;
+
     public double startBuildAmount;
     public float startBuildDelay = 0.5f;
     public float delayBetweenBuilds;
@@ -120,7 +127,7 @@ public sealed class TileBuilder : Component, IInteractable, ISaveable
     public bool PlayerStandsOnTile()
     {
         trigger ??= GetComponent<BoxCollider>();
-        return StandingArea.PlayerStandsIn(trigger);
+        return StandingArea.PlayerStandsIn(trigger, gateHalfWidth, gateReach);
     }
 
     public void InteractWithCall()

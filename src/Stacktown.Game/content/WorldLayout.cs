@@ -281,6 +281,13 @@ public static class WorldLayout
     public const float PurchaseSide = FenceSide - 0.2f;
 
     /// <summary>
+    /// How far from a tile's centre its gates count as the tile: out to the fence line, so a character standing
+    /// in the gate between its posts buys. No farther: a site's square reaches 0.2 over its own tile's edge, up
+    /// to the next tile's fence, and one spot must never feed both.
+    /// </summary>
+    public const float GateBuyReach = FenceSide * 0.5f + 0.02f;
+
+    /// <summary>
     /// A locked tile: the trigger that covers the square inside its fence (the tile takes coins only from a
     /// character standing there), the floor he stands on meanwhile, the blocker that keeps workers off on its
     /// first child, the land that grows in, and the look of a locked tile (a dim glassy slab, a low fence and
@@ -322,6 +329,8 @@ public static class WorldLayout
         tile.targetTile = landObj;
         tile.blockerVisual = look;
         tile.spawnVFX = LandPuff;
+        tile.gateHalfWidth = GateWidth * 0.5f;
+        tile.gateReach = GateBuyReach;
         panel.tile = tile;
         return tile;
     }

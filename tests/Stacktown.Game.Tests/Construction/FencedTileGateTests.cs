@@ -130,6 +130,72 @@ public sealed class FencedTileGateTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Standing in a gate, drawn inside the fence, he buys: on the fence line and just inside it (both outside
+    /// the square inside the fence), on the gate's middle line and towards either post, from every side with
+    /// land in front of it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Tiles))]
+    public void StandingInAnyGateBuysTheTile(int x, int z)
+    {
+        InventoryManager.Active!.AddResource(ResourceType.Coins, new LargeAmount(1_000_000));
+        var tile = TileAt(x, z);
+        var centre = tile.Transform.Position with { Y = 0 };
+        var half = WorldLayout.FenceSide * 0.5f;
+        foreach (var outward in Sides)
+        {
+            var along = new Vector3(outward.Z, 0, -outward.X);
+            if (!Movement.IsFreeGround(centre + outward * (half + 0.9f)))
+            {
+                continue;
+            }
+
+            foreach (var (depth, side) in new[] { (0f, 0f), (-0.05f, 0f), (0f, 0.4f), (-0.05f, -0.4f) })
+            {
+                Movement.PlaceAt(centre + outward * (half + depth) + along * side);
+                Assert.True(tile.PlayerStandsOnTile(), $"in the {outward} gate of ({x}, {z}) at {At} he is not on the tile");
+            }
+
+            if (tile.isUnlocked)
+            {
+                continue;
+            }
+
+            // And it really takes coins from him there.
+            var before = tile.currentResourcesProvided;
+            Movement.PlaceAt(centre + outward * half);
+            session.Runner.RunFrames(Fps);
+            Assert.True(tile.currentResourcesProvided > before || tile.isUnlocked, $"nothing paid in the {outward} gate of ({x}, {z})");
+        }
+    }
+
+    /// <summary>
+    /// No spot on any island is taken from by two at once: two fenced tiles side by side, or a tile and the
+    /// site beside it. The spots are every tenth of a unit round each fenced tile, out past its neighbours' fences.
+    /// </summary>
+    [Fact]
+    public void NoSpotIsTakenFromByTwoTilesOrATileAndASite()
+    {
+        var tiles = session.Host.Scenes.FindObjectsOfType<TileBuilder>(includeInactive: true);
+        var sites = session.Host.Scenes.FindObjectsOfType<ConstructionBuilder>(includeInactive: true)
+            .Select(s => s.GetComponent<BoxCollider>()).OfType<BoxCollider>().ToList();
+        var reach = WorldLayout.TileSize * 0.5f + 0.6f;
+        foreach (var tile in tiles)
+        {
+            var centre = tile.Transform.Position with { Y = 0 };
+            for (var dx = -reach; dx <= reach; dx += 0.1f)
+            {
+                for (var dz = -reach; dz <= reach; dz += 0.1f)
+                {
+                    Movement.PlaceAt(centre + new Vector3(dx, 0, dz));
+                    var takers = tiles.Count(t => t.PlayerStandsOnTile()) + sites.Count(s => StandingArea.PlayerStandsIn(s));
+                    Assert.True(takers <= 1, $"{takers} take from {At}: " + string.Join(", ", tiles.Where(t => t.PlayerStandsOnTile()).Select(t => t.Object.Name).Concat(sites.Where(s => StandingArea.PlayerStandsIn(s)).Select(s => s.Object.Name + " " + s.Bounds.Center + " " + s.Bounds.Extents + " " + s.Object.ActiveInHierarchy))));
+                }
+            }
+        }
+    }
+
     [Fact]
     public void ABoughtTilesFenceNoLongerStopsHim()
     {
