@@ -35,6 +35,16 @@ public static class IsletContent
         Box(causeway, "Sand", Vector3.Zero, new Vector3(CausewayWidth, 0.2f, CausewayLength + 0.4f), Palette.Sand);
         Box(causeway, "Bank", new Vector3(0f, -0.35f, 0f), new Vector3(CausewayWidth + 0.2f, 0.5f, CausewayLength + 0.2f), Palette.Earth);
 
+        // Onto the causeway from either end, from beside it as well as from its line: the feet need its width.
+        foreach (var end in new[] { -1f, 1f })
+        {
+            var guide = WalkGuide.Add(root, "Walk Guide", new Vector3(0f, 0f, end * CausewayLength * 0.5f), new Vector3(0f, 0f, -end));
+            guide.openingHalfWidth = CausewayWidth * 0.5f;
+            guide.innerHalfWidth = CausewayWidth * 0.5f;
+            guide.clearance = 0.35f;
+            guide.aimMargin = 1f;
+        }
+
         // The causeway and the shore at both its ends: the one way over.
         KeepClear.Add(root, "Causeway Way", Vector3.Zero, new Vector2(CausewayWidth * 0.5f + CausewayWayMargin, CausewayLength * 0.5f + CausewayWayMargin + 0.4f));
 

@@ -663,6 +663,7 @@ public static class WorldLayout
     private static void BuildBridgeGuards(SceneObject open, float half)
     {
         var railWidth = BridgeDeckWidth * 0.5f - BridgeRailInner;
+        var tipAcross = BridgeMouthHalfWidth;
         foreach (var side in new[] { -1f, 1f })
         {
             var rail = open.CreateChild("Rail Guard", new Vector3(side * (BridgeRailInner + railWidth * 0.5f), 0.6f, 0));
@@ -689,7 +690,23 @@ public static class WorldLayout
                 wall.Transform.LocalRotation = Rotations.Euler(0f, MathF.Atan2(along.X, along.Y) * 180f / MathF.PI, 0f);
                 wall.Layer = PlayerLayers.Guard;
                 wall.AddComponent<BoxCollider>().Size = Vector3.One;
+                tipAcross = BridgeMouthHalfWidth + thickness * MathF.Abs(outward.X);
             }
+        }
+
+        // The way in at both ends, round the walls' shore ends for a body that came up beside them.
+        foreach (var end in new[] { -1f, 1f })
+        {
+            var guide = WalkGuide.Add(open, "Walk Guide", new Vector3(0f, 0f, end * half), new Vector3(0f, 0f, -end));
+            guide.openingHalfWidth = BridgeMouthHalfWidth;
+            guide.innerHalfWidth = BridgeRailInner;
+            guide.funnelDepth = BridgeMouthDepth;
+            guide.tipAlong = BridgeMouthDepth;
+            guide.tipAcross = tipAcross;
+            guide.clearance = PlayerFactory.BodyRadius + 0.05f;
+            // It steers only a body whose straight step stopped: anywhere along the shore beside the walls.
+            guide.zoneHalfWidth = BridgeMouthHalfWidth + 2.2f;
+            guide.aimMargin = guide.zoneHalfWidth - BridgeMouthHalfWidth;
         }
     }
 

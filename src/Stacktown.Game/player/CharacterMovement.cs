@@ -75,6 +75,13 @@ public sealed class CharacterMovement : Component
     private GroundSearch? search;
     private readonly HashSet<long> cutOff = new();
     private readonly HashSet<long> joined = new();
+    private WalkGuide? guide;
+    private Vector3 guideHeading;
+    private bool lastStepStopped;
+    private Vector3 lastHeading;
+    private Vector3 pressFrom;
+    private float pressAsked;
+    private float pressFor;
     private Vector3 wallNormal;
     private Vector3 secondWallNormal;
     private PhysicsWorld? physics;
@@ -163,6 +170,9 @@ public sealed class CharacterMovement : Component
             step = forward * step.Y + right * step.X;
         }
 
+        var stickStep = step;
+        step = GuidedStep(step);
+
         var d = Transform.InverseTransformDirection(step);
         movement = ProjectOnPlane(d, groundNormal);
 
@@ -189,9 +199,86 @@ public sealed class CharacterMovement : Component
         var from = rb.Position;
         var to = KeepFeetOnGround(from, movement);
         rb.Position = PushOutOfSolids(to, from);
+        NoteStep(stickStep, from);
         movement = Vector3.Zero;
         CheckIfStuck(stick, from);
     }
+
+    /// <summary>
+    /// Walking at a bridge's mouth or a causeway from a little off its line: once a straight step there is
+    /// stopped (by the shore's edge, a wing wall), a guide steers him in, and keeps steering while the stick
+    /// holds its way. A step that moves is his own: the ground beside a wing wall stays reachable.
+    /// </summary>
+    private Vector3 GuidedStep(Vector3 step)
+    {
+        var flat = step with { Y = 0f };
+        if (flat.LengthSquared() < 1e-12f)
+        {
+            guide = null;
+            return step;
+        }
+
+        var heading = Vector3.Normalize(flat);
+        var at = rb!.Position;
+        if (guide != null && IsLive(guide) && guide.Object.ActiveInHierarchy && Vector3.Dot(heading, guideHeading) > 0.9f
+            && guide.Steers(at, step, BodyRadius, out var steered))
+        {
+            return steered;
+        }
+
+        guide = null;
+        if (!lastStepStopped || Vector3.Dot(heading, lastHeading) < 0.9f)
+        {
+            return step;
+        }
+
+        var candidate = WalkGuide.Steer(at, step, BodyRadius, out steered);
+        if (candidate == null)
+        {
+            return step;
+        }
+
+        guide = candidate;
+        guideHeading = heading;
+        return steered;
+    }
+
+    /// <summary>
+    /// Whether the stick, held one way for <see cref="StopWindow"/>, took him less than a quarter of the way
+    /// it asked for: stopped, though the body may jostle on the spot against a wall's end.
+    /// </summary>
+    private void NoteStep(Vector3 step, Vector3 from)
+    {
+        var flat = step with { Y = 0f };
+        if (flat.LengthSquared() < 1e-12f)
+        {
+            lastStepStopped = false;
+            pressFor = 0f;
+            return;
+        }
+
+        var heading = Vector3.Normalize(flat);
+        if (pressFor <= 0f || Vector3.Dot(heading, lastHeading) < 0.9f)
+        {
+            lastHeading = heading;
+            pressFrom = from;
+            pressAsked = 0f;
+            pressFor = 0f;
+            lastStepStopped = false;
+        }
+
+        pressFor += Time.FixedDeltaTime;
+        pressAsked += flat.Length();
+        if (pressFor >= StopWindow)
+        {
+            lastStepStopped = Vector3.Dot((rb!.Position - pressFrom) with { Y = 0f }, lastHeading) < pressAsked * 0.25f;
+            pressFrom = rb!.Position;
+            pressAsked = 0f;
+            pressFor = 1e-6f;
+        }
+    }
+
+    private const float StopWindow = 0.2f;
 
     /// <summary>
     /// A last resort for any trap the layout did not foresee: while the stick is held and no step has moved
