@@ -128,6 +128,17 @@ public sealed class CharacterMovement : Component
         cam = controller?.GetComponent<Camera>();
         physics = PhysicsWorld.Of(Host);
 
+        // He starts facing the camera, as he stands after walking towards it: turned away, the stack on his
+        // back stood between the camera and him and the occluder fade drew it ghosted over his body.
+        if (rb != null && cam != null)
+        {
+            var towardCamera = -Flat(cam.Transform.Forward);
+            if (towardCamera != Vector3.Zero)
+            {
+                rb.Rotation = Rotations.LookRotation(towardCamera, Rotations.Up);
+            }
+        }
+
         Host.Input.FingerDown += OnFingerDown;
         Host.Input.FingerUpdate += OnFingerUpdate;
         Host.Input.FingerUp += OnFingerUp;
