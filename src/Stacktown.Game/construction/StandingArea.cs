@@ -63,9 +63,15 @@ public static class StandingArea
             return true;
         }
 
-        return Inside(trigger.Bounds, movement.GetPlayerTransform.Position, MathF.Max(0f, (movement.capsule?.Radius ?? 0f) - inset));
+        return Inside(trigger.Bounds, movement.GetPlayerTransform.Position, MathF.Max(0f, (movement.capsule?.Radius ?? 0f) - inset), TowardsCameraReach);
     }
 
-    private static bool Inside(Bounds area, Vector3 at, float margin) =>
-        at.X >= area.Min.X - margin && at.X <= area.Max.X + margin && at.Z >= area.Min.Z - margin && at.Z <= area.Max.Z + margin;
+    /// <summary>
+    /// How much farther a mat reaches on its south side, the side the camera looks from: there his body is drawn
+    /// over the mat while his feet stop up to about his height's slant short of it.
+    /// </summary>
+    public const float TowardsCameraReach = 0.6f;
+
+    private static bool Inside(Bounds area, Vector3 at, float margin, float south = 0f) =>
+        at.X >= area.Min.X - margin && at.X <= area.Max.X + margin && at.Z >= area.Min.Z - margin - south && at.Z <= area.Max.Z + margin;
 }

@@ -123,6 +123,33 @@ public sealed class ShopMatTests : IDisposable
         Assert.True(sold > 0, $"nothing sold standing at {point}, {radius * 0.8f:0.00} past the {which} shop mat's edge");
     }
 
+    /// <summary>
+    /// The camera looks north from the south, so walking up to a mat from the south his body covers it on
+    /// screen while his feet are still short of it: he sells from there, and not from a step farther back.
+    /// </summary>
+    [Theory]
+    [InlineData("hub", 0.25f, true)]
+    [InlineData("far", 0.25f, true)]
+    [InlineData("far", 0.5f, true)]
+    [InlineData("far", 0.9f, false)]
+    public void FromTheCameraSideHisBodyOverTheMatSells(string which, float short_, bool sells)
+    {
+        var shop = Shop(which);
+        var sold = 0;
+        CharacterBackpack.Active!.OnResourceReachedDestination += (target, _) => sold += ReferenceEquals(target, shop) ? 1 : 0;
+        var trigger = shop.GetComponent<BoxCollider>()!.Bounds;
+        var radius = CharacterMovement.Active!.capsule!.Radius;
+        var drawnEdge = trigger.Min.Z + ResourceLoopContent.ShopMatInset;
+        var point = new Vector3(trigger.Center.X, 0f, drawnEdge - radius - short_);
+        Assert.True(CharacterMovement.Active.SpotIsFree(point), $"no room to stand at {point}");
+
+        Inventory.AddResource(ResourceType.Ore, new LargeAmount(3));
+        StandAt(point);
+        session.Runner.RunSeconds(2f);
+
+        Assert.True(sells == sold > 0, $"sold {sold} standing at {point}, feet {radius + short_:0.00} south of the {which} shop mat's drawn edge");
+    }
+
     [Theory]
     [MemberData(nameof(Shops))]
     public void CubesThatLandWhileStandingOnTheMatSellWithoutSteppingOff(string which)
