@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stacktown.Engine;
 using Stacktown.Game.Tests.Support;
+using Stacktown.Game.Tests.World;
 
 namespace Stacktown.Game.Tests.Player;
 
@@ -55,10 +56,17 @@ public sealed class MouthApproachTests : IDisposable
         ("causeway, islet end", new Vector3(IsletContent.IsletCentre.X, 0, IsletContent.ShoreZ - IsletContent.CausewayLength), Vector3.UnitZ, IsletContent.CausewayWidth * 0.5f),
     };
 
-    public static TheoryData<int> MouthIndices()
+    /// <summary>The bridges' four mouths come first, the causeway's two ends after them.</summary>
+    public const int BridgeMouths = 4;
+
+    public static TheoryData<int> MouthIndices() => Indices(Mouths.Length);
+
+    public static TheoryData<int> BridgeMouthIndices() => Indices(BridgeMouths);
+
+    private static TheoryData<int> Indices(int count)
     {
         var data = new TheoryData<int>();
-        for (var i = 0; i < Mouths.Length; i++)
+        for (var i = 0; i < count; i++)
         {
             data.Add(i);
         }
@@ -68,7 +76,10 @@ public sealed class MouthApproachTests : IDisposable
 
     [Theory]
     [MemberData(nameof(MouthIndices))]
-    public void WalkingAtTheMouthFromBesideItTakesHimOn(int mouth)
+    public void WalkingAtTheMouthFromBesideItTakesHimOn(int mouth) => Approach(session, mouth);
+
+    /// <summary>Every approach to one mouth that stands on free ground in <paramref name="session"/>'s world.</summary>
+    internal static void Approach(GameSession session, int mouth)
     {
         var (name, start, into, halfWidth) = Mouths[mouth];
         var across = new Vector3(into.Z, 0, -into.X);
@@ -95,7 +106,7 @@ public sealed class MouthApproachTests : IDisposable
                     {
                         // Between a wing wall and the edge the stick across, into the wall, takes him round its end.
                         tried++;
-                        if (!Moves(from, middle))
+                        if (!Moves(session, from, middle))
                         {
                             failures.Add($"across to the middle from {side * offset:0.0} across, {depth:0.00} back: held at {At}");
                         }
@@ -104,7 +115,7 @@ public sealed class MouthApproachTests : IDisposable
                     foreach (var (how, stick) in sticks)
                     {
                         tried++;
-                        if (!Reaches(from, stick, start, into, across, halfWidth))
+                        if (!Reaches(session, from, stick, start, into, across, halfWidth))
                         {
                             failures.Add($"{how} from {side * offset:0.0} across, {depth:0.00} back: held at {At}");
                         }
@@ -118,7 +129,7 @@ public sealed class MouthApproachTests : IDisposable
     }
 
     /// <summary>Whether the stick held for a second from a spot takes him half a unit away from it.</summary>
-    private bool Moves(Vector3 spot, Vector3 stick)
+    private static bool Moves(GameSession session, Vector3 spot, Vector3 stick)
     {
         Movement.PlaceAt(spot);
         session.Runner.RunFrames(2);
@@ -130,7 +141,7 @@ public sealed class MouthApproachTests : IDisposable
     }
 
     /// <summary>Holds the stick from a spot until he stands well onto the passage, or the time is up.</summary>
-    private bool Reaches(Vector3 from, Vector3 stick, Vector3 start, Vector3 into, Vector3 across, float halfWidth)
+    private static bool Reaches(GameSession session, Vector3 from, Vector3 stick, Vector3 start, Vector3 into, Vector3 across, float halfWidth)
     {
         Movement.PlaceAt(from);
         session.Runner.RunFrames(2);
@@ -147,4 +158,23 @@ public sealed class MouthApproachTests : IDisposable
         session.Runner.RunFrames(2);
         return on;
     }
+}
+
+/// <summary>
+/// The same approaches to the bridges' mouths in the finished town: every building that stands beside a
+/// mouth (the second island's storage beside the first bridge's north end) is up, and still he gets on.
+/// </summary>
+public sealed class FinishedTownMouthTests : IClassFixture<FinishedTown>
+{
+    private readonly FinishedTown town;
+
+    public FinishedTownMouthTests(FinishedTown town)
+    {
+        this.town = town;
+        town.Host.MakeCurrent();
+    }
+
+    [Theory]
+    [MemberData(nameof(MouthApproachTests.BridgeMouthIndices), MemberType = typeof(MouthApproachTests))]
+    public void WalkingAtABridgeMouthFromBesideItTakesHimOnWithTheTownFinished(int mouth) => MouthApproachTests.Approach(town.Session, mouth);
 }
