@@ -73,8 +73,11 @@ public sealed class CharacterMovement : Component
     private float stuckFor;
     private float sincePocketCheck = float.MaxValue;
     private GroundSearch? search;
+    private GroundSearch? searchOffTiles;
     private readonly HashSet<long> cutOff = new();
     private readonly HashSet<long> joined = new();
+    private readonly List<TileBuilder> tiles = new();
+    private readonly List<Vector3> lockedTiles = new();
     private WalkGuide? guide;
     private Vector3 guideHeading;
     private bool lastStepStopped;
@@ -396,10 +399,60 @@ public sealed class CharacterMovement : Component
     public bool ReachesTown(Vector3 from) => Search.Reaches(from, townAnchors, PocketCells);
 
     /// <summary>
+    /// The search over the ground his body fits on outside the fences of the tiles still to buy (as they were
+    /// when <see cref="FindFreeGround"/> last started): a tile takes the coins of whoever walks through it.
+    /// </summary>
+    public GroundSearch SearchOffLockedTiles => searchOffTiles ??= new GroundSearch(spot => Walkable(spot) && !InLockedTile(spot));
+
+    /// <summary>
+    /// Whether walking from <paramref name="from"/> reaches the town without crossing a tile still to buy; one
+    /// standing in such a tile counts as reaching it (he went in to buy it).
+    /// </summary>
+    public bool ReachesTownOffLockedTiles(Vector3 from)
+    {
+        NoteLockedTiles();
+        return InLockedTile(from, WorldLayout.PurchaseSide * 0.5f) || SearchOffLockedTiles.Reaches(from, townAnchors, PocketCells);
+    }
+
+    private bool InLockedTile(Vector3 spot, float half = WorldLayout.FenceSide * 0.5f)
+    {
+        foreach (var c in lockedTiles)
+        {
+            if (MathF.Abs(spot.X - c.X) < half && MathF.Abs(spot.Z - c.Z) < half)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void NoteLockedTiles()
+    {
+        lockedTiles.Clear();
+        Host.Scenes.FindObjectsOfType(tiles);
+        foreach (var tile in tiles)
+        {
+            if (!tile.isUnlocked && tile.Object.ActiveInHierarchy)
+            {
+                lockedTiles.Add(tile.Transform.Position);
+            }
+        }
+    }
+
+    /// <summary>
     /// The free ground nearest to <paramref name="from"/> that the town's anchors can be walked to from: rings a
     /// quarter unit apart, out to <see cref="FreeGroundSearchRadius"/>, at the height of the ground found there.
+    /// Ground with a way to them that crosses no tile still to buy comes first; only where there is none within
+    /// reach does a way through a tile do.
     /// </summary>
     public bool FindFreeGround(Vector3 from, out Vector3 spot)
+    {
+        NoteLockedTiles();
+        return FindFreeGroundThrough(from, SearchOffLockedTiles, out spot) || FindFreeGroundThrough(from, Search, out spot);
+    }
+
+    private bool FindFreeGroundThrough(Vector3 from, GroundSearch through, out Vector3 spot)
     {
         cutOff.Clear();
         joined.Clear();
@@ -414,7 +467,7 @@ public sealed class CharacterMovement : Component
                 if (GroundHeight(candidate, out var y))
                 {
                     candidate.Y = y;
-                    if (IsFreeGround(candidate) && JoinsTown(candidate))
+                    if (IsFreeGround(candidate) && JoinsTown(candidate, through))
                     {
                         spot = candidate;
                         return true;
@@ -431,7 +484,7 @@ public sealed class CharacterMovement : Component
     /// Whether a candidate of one search for free ground reaches the anchors; what one search of it found is
     /// remembered for the next candidates, so the cells of a pocket are searched once.
     /// </summary>
-    private bool JoinsTown(Vector3 candidate)
+    private bool JoinsTown(Vector3 candidate, GroundSearch through)
     {
         var cell = GroundSearch.CellOf(candidate);
         if (joined.Contains(cell))
@@ -444,8 +497,8 @@ public sealed class CharacterMovement : Component
             return false;
         }
 
-        var reaches = ReachesTown(candidate);
-        foreach (var c in Search.Visited)
+        var reaches = through.Reaches(candidate, townAnchors, PocketCells);
+        foreach (var c in through.Visited)
         {
             (reaches ? joined : cutOff).Add(c);
         }
@@ -518,7 +571,7 @@ public sealed class CharacterMovement : Component
         if (!trapped && pushed != at && sincePocketCheck >= 0.5f)
         {
             sincePocketCheck = 0f;
-            trapped = !ReachesTown(rb.Position);
+            trapped = !ReachesTown(rb.Position) || !ReachesTownOffLockedTiles(rb.Position);
         }
 
         if (trapped && FindFreeGround(at, out var spot))

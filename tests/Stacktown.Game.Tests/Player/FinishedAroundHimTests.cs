@@ -152,9 +152,12 @@ public sealed class FinishedAroundHimTests : IDisposable
         var mouth = WorldLayout.FirstBridgePosition + new Vector3(0f, 0f, WorldLayout.BridgeLength * 0.5f + WorldLayout.BridgeMouthDepth + 0.6f);
         Assert.True(Movement.Walkable(mouth), "the bridge mouth is open ground");
         Assert.False(Movement.OverlapsSolid(Body.Position), $"inside the house at {Body.Position}");
+        // A way that crosses no fenced tile still to buy: walking through one costs him its coins.
+        var locked = neighbours.Where(t => !t.isUnlocked).Select(t => t.Transform.Position).ToList();
+        bool InLocked(Vector3 p) => locked.Any(c => MathF.Abs(p.X - c.X) < WorldLayout.FenceSide * 0.5f && MathF.Abs(p.Z - c.Z) < WorldLayout.FenceSide * 0.5f);
         var way = new List<Vector3>();
-        Assert.True(Movement.Search.Reaches(Body.Position, new[] { mouth }, int.MaxValue, way),
-            $"walled in at {Body.Position}, having stood at {spot}: no way to the bridge mouth");
+        Assert.True(new GroundSearch(p => Movement.Walkable(p) && !InLocked(p)).Reaches(Body.Position, new[] { mouth }, int.MaxValue, way),
+            $"walled in at {Body.Position}, having stood at {spot}: no way to the bridge mouth but through a tile still to buy");
 
         // And he walks it, the stick always pointing at the next corner.
         var end = Body.Position;
