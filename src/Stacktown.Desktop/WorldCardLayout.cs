@@ -395,7 +395,7 @@ public sealed class WorldCardLayout
         var below = what.YMax + gap - at.Y;
         var first = at.Center.Y <= what.Center.Y ? above : below;
         var second = first == above ? below : above;
-        foreach (var move in new FirstThen(first, second))
+        foreach (var move in new Both<float>(first, second))
         {
             var moved = new Rect(at.X, at.Y + move, at.Width, at.Height);
             if (moved.Y >= top && moved.YMax <= bottom && !UnderGuides(moved)
@@ -447,39 +447,6 @@ public sealed class WorldCardLayout
             }
 
             order[j + 1] = i;
-        }
-    }
-
-    /// <summary>Two moves to try in turn, without a list.</summary>
-    private readonly struct FirstThen
-    {
-        private readonly float first;
-        private readonly float second;
-
-        public FirstThen(float first, float second)
-        {
-            this.first = first;
-            this.second = second;
-        }
-
-        public Enumerator GetEnumerator() => new(first, second);
-
-        public struct Enumerator
-        {
-            private readonly float first;
-            private readonly float second;
-            private int at;
-
-            public Enumerator(float first, float second)
-            {
-                this.first = first;
-                this.second = second;
-                at = -1;
-            }
-
-            public readonly float Current => at == 0 ? first : second;
-
-            public bool MoveNext() => ++at < 2;
         }
     }
 

@@ -604,7 +604,7 @@ public sealed class CharacterMovement : Component
         var alongZ = new Vector3(0f, 0f, step.Z);
         var first = MathF.Abs(step.X) >= MathF.Abs(step.Z) ? alongX : alongZ;
         var second = first == alongX ? alongZ : alongX;
-        foreach (var part in new FixedPair(first, second))
+        foreach (var part in new Both<Vector3>(first, second))
         {
             if (part.LengthSquared() > 1e-12f && FeetOnGround(from + part, part))
             {
@@ -765,7 +765,7 @@ public sealed class CharacterMovement : Component
         facingWall = false;
         wallNormal = Vector3.Zero;
         secondWallNormal = Vector3.Zero;
-        foreach (var origin in new FixedPair(front - right * side, front + right * side))
+        foreach (var origin in new Both<Vector3>(front - right * side, front + right * side))
         {
             if (physics!.Raycast(origin, forward, length, stats.forwardMask, QueryTriggers.Collide, out var hit) && !hit.Collider.IsTrigger)
             {
@@ -836,39 +836,6 @@ public sealed class CharacterMovement : Component
     {
         var sq = normal.LengthSquared();
         return sq < 1e-12f ? v : v - normal * (Vector3.Dot(v, normal) / sq);
-    }
-
-    /// <summary>The two forward rays, without allocating.</summary>
-    private readonly struct FixedPair
-    {
-        private readonly Vector3 a;
-        private readonly Vector3 b;
-
-        public FixedPair(Vector3 a, Vector3 b)
-        {
-            this.a = a;
-            this.b = b;
-        }
-
-        public Enumerator GetEnumerator() => new(a, b);
-
-        public struct Enumerator
-        {
-            private readonly Vector3 a;
-            private readonly Vector3 b;
-            private int index;
-
-            public Enumerator(Vector3 a, Vector3 b)
-            {
-                this.a = a;
-                this.b = b;
-                index = -1;
-            }
-
-            public Vector3 Current => index == 0 ? a : b;
-
-            public bool MoveNext() => ++index < 2;
-        }
     }
 
     /// <summary>Tuning of the movement, authored on the component.</summary>
