@@ -35,6 +35,18 @@ public sealed class FinishedAroundHimTests : IDisposable
     private ConstructionBuilder Site(string key) => session.Host.Scenes.FindObjectsOfType<ConstructionBuilder>()
         .Single(s => s.Transform.Parent?.Object.GetComponent<PersistentId>()?.Key == "site/" + key);
 
+    /// <summary>Puts him at <paramref name="spot"/> with the site one cube short of done, and lets him feed the last one.</summary>
+    private void FinishWithHimAt(ConstructionBuilder site, Vector3 spot)
+    {
+        Body.Position = spot;
+        Movement.lastRegisteredGroundSpot = spot;
+        session.Runner.RunFrames(3);
+        site.givenResources[0].amount = site.requiredResources[0].amount - new LargeAmount(1);
+        InventoryManager.Active!.AddResource(ResourceType.Ore, new LargeAmount(5));
+        Assert.True(session.Runner.RunUntil(() => site.isUnlocked, 10 * Fps) < 10 * Fps, "the site finishes");
+        session.Runner.RunFrames(5);
+    }
+
     private bool GroundAt(Vector3 point) =>
         Physics.Raycast(point + new Vector3(0, 0.1f, 0), -Vector3.UnitY, 0.3f, Movement.stats.hitMask, QueryTriggers.Ignore, out _);
 
@@ -73,15 +85,7 @@ public sealed class FinishedAroundHimTests : IDisposable
             return;
         }
 
-        Body.Position = spot;
-        Movement.lastRegisteredGroundSpot = spot;
-        session.Runner.RunFrames(3);
-
-        // One cube short of done, then he feeds the last one.
-        site.givenResources[0].amount = site.requiredResources[0].amount - new LargeAmount(1);
-        InventoryManager.Active!.AddResource(ResourceType.Ore, new LargeAmount(5));
-        Assert.True(session.Runner.RunUntil(() => site.isUnlocked, 10 * Fps) < 10 * Fps, "the site finishes");
-        session.Runner.RunFrames(5);
+        FinishWithHimAt(site, spot);
 
         Assert.False(Movement.OverlapsSolid(Body.Position), $"inside the {key} at {Body.Position}");
         Assert.True(Movement.IsFreeGround(Body.Position), $"on no free ground at {Body.Position}");
@@ -141,13 +145,7 @@ public sealed class FinishedAroundHimTests : IDisposable
             return;
         }
 
-        Body.Position = spot;
-        Movement.lastRegisteredGroundSpot = spot;
-        session.Runner.RunFrames(3);
-        site.givenResources[0].amount = site.requiredResources[0].amount - new LargeAmount(1);
-        InventoryManager.Active!.AddResource(ResourceType.Ore, new LargeAmount(5));
-        Assert.True(session.Runner.RunUntil(() => site.isUnlocked, 10 * Fps) < 10 * Fps, "the site finishes");
-        session.Runner.RunFrames(5);
+        FinishWithHimAt(site, spot);
 
         var mouth = WorldLayout.FirstBridgePosition + new Vector3(0f, 0f, WorldLayout.BridgeLength * 0.5f + WorldLayout.BridgeMouthDepth + 0.6f);
         Assert.True(Movement.Walkable(mouth), "the bridge mouth is open ground");
