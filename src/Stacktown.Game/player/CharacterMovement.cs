@@ -405,13 +405,13 @@ public sealed class CharacterMovement : Component
     public GroundSearch SearchOffLockedTiles => searchOffTiles ??= new GroundSearch(spot => Walkable(spot) && !InLockedTile(spot));
 
     /// <summary>
-    /// Whether walking from <paramref name="from"/> reaches the town without crossing a tile still to buy; one
-    /// standing in such a tile counts as reaching it (he went in to buy it).
+    /// Whether walking from <paramref name="from"/> reaches the town without crossing a tile still to buy (a way
+    /// that crosses none is also a way at all); one standing in such a tile went in to buy it, and needs only a way.
     /// </summary>
     public bool ReachesTownOffLockedTiles(Vector3 from)
     {
         NoteLockedTiles();
-        return InLockedTile(from, WorldLayout.PurchaseSide * 0.5f) || SearchOffLockedTiles.Reaches(from, townAnchors, PocketCells);
+        return InLockedTile(from, WorldLayout.PurchaseSide * 0.5f) ? ReachesTown(from) : SearchOffLockedTiles.Reaches(from, townAnchors, PocketCells);
     }
 
     private bool InLockedTile(Vector3 spot, float half = WorldLayout.FenceSide * 0.5f)
@@ -571,7 +571,7 @@ public sealed class CharacterMovement : Component
         if (!trapped && pushed != at && sincePocketCheck >= 0.5f)
         {
             sincePocketCheck = 0f;
-            trapped = !ReachesTown(rb.Position) || !ReachesTownOffLockedTiles(rb.Position);
+            trapped = !ReachesTownOffLockedTiles(rb.Position);
         }
 
         if (trapped && FindFreeGround(at, out var spot))
