@@ -116,6 +116,7 @@ public sealed class DesktopApp : IDisposable
         renderer = new SceneRenderer
         {
             Shadows = ShadowsWanted(saved),
+            ChunkTriangles = options.ChunkTriangles ?? (antialiasing.IsSoftware ? SceneRenderer.SoftwareChunkTriangles : 0),
         };
         shadowBudget = new ShadowBudget();
         renderScale.Fixed = ChosenRenderScale(saved);
@@ -433,7 +434,7 @@ public sealed class DesktopApp : IDisposable
         try
         {
             OutputFile.Write(path, System.Text.Encoding.UTF8.GetBytes(stats.ReportJson() + "\n"));
-            RunLog.Info(FormattableString.Invariant($"First frame {stats.FirstFrameMs ?? 0:0} ms after start; antialiasing {antialiasing?.Mode}, shadows {(renderer?.Shadows == true ? "on" : "off")} on {antialiasing?.Renderer}"));
+            RunLog.Info(FormattableString.Invariant($"First frame {stats.FirstFrameMs ?? 0:0} ms after start; antialiasing {antialiasing?.Mode}, shadows {(renderer?.Shadows == true ? "on" : "off")} on {antialiasing?.Renderer}{(renderer?.ChunkTriangles > 0 ? $", handed the scene every {renderer.ChunkTriangles} triangles" : "")}"));
             RunLog.Info("Scene submission on the CPU (ms): " + stats.SceneSubmitSummary());
         }
         catch (Exception e) when (AppData.IsFileSystemRefusal(e))

@@ -56,6 +56,9 @@ public sealed class DesktopOptions
                     : int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var percent) && percent is >= 25 and <= 100 ? percent / 100f
                     : throw new ArgumentException("--render-scale takes auto or a percentage from 25 to 100.");
             }),
+        new("--chunk-triangles", "N", "hand the scene to the renderer every N triangles as it is submitted, so a software renderer's threads start on it early (default: 2500 on a software renderer, the whole scene at once on a graphics card); 0 hands it over only at the frame's end", "0",
+            (o, v) => o.ChunkTriangles = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n
+                : throw new ArgumentException("--chunk-triangles needs a whole number, 0 or more.")),
         new("--debug-keys", null, "let the keyboard's A key add coins, cubes and ore (off: A only walks left)", null, (o, _) => o.DebugKeys = true),
         new("--verbose", null, "print the information lines of the log too, not only warnings, errors and notices", null, (o, _) => o.Verbose = true),
         new("--frames", "N", "quit by itself after N frames", "300", (o, v) => o.Frames = PositiveInt("--frames", v)),
@@ -136,6 +139,9 @@ public sealed class DesktopOptions
 
     /// <summary>The 3D scene's share of the window's size on each side; null for "auto".</summary>
     public float? RenderScale { get; private set; }
+
+    /// <summary>Triangles per hand-over to the renderer; null leaves it to the renderer.</summary>
+    public int? ChunkTriangles { get; private set; }
 
     /// <summary>Shadows on or off; null leaves it to the renderer (on with a graphics card).</summary>
     public bool? Shadows { get; private set; }

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Stacktown.Desktop;
 
 /// <summary>
-/// The few OpenGL 1.x calls the window library does not wrap (the renderer's name, the stencil test), taken
+/// The few OpenGL 1.x calls the window library does not wrap (the renderer's name, the stencil test, flush), taken
 /// straight from the system's OpenGL library. Call them only while the window's context is current.
 /// </summary>
 internal static unsafe class GlNative
@@ -28,6 +28,7 @@ internal static unsafe class GlNative
     private static readonly delegate* unmanaged<uint, int, uint, void> stencilFunc = (delegate* unmanaged<uint, int, uint, void>)Export("glStencilFunc");
     private static readonly delegate* unmanaged<uint, uint, uint, void> stencilOp = (delegate* unmanaged<uint, uint, uint, void>)Export("glStencilOp");
     private static readonly delegate* unmanaged<int, void> clearStencil = (delegate* unmanaged<int, void>)Export("glClearStencil");
+    private static readonly delegate* unmanaged<void> flush = (delegate* unmanaged<void>)Export("glFlush");
     private static readonly delegate* unmanaged<uint, void> clear = (delegate* unmanaged<uint, void>)Export("glClear");
     private static readonly delegate* unmanaged<int, uint*, void> genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Proc("glGenRenderbuffers");
     private static readonly delegate* unmanaged<uint, uint, void> bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Proc("glBindRenderbuffer");
@@ -46,6 +47,15 @@ internal static unsafe class GlNative
 
         var text = getString(RendererName);
         return text == null ? "" : Marshal.PtrToStringUTF8((nint)text) ?? "";
+    }
+
+    /// <summary>Hands what was submitted so far to the renderer without waiting for it; nothing when the call is missing.</summary>
+    public static void Flush()
+    {
+        if (flush != null)
+        {
+            flush();
+        }
     }
 
     public static void Enable(uint cap) => enable(cap);

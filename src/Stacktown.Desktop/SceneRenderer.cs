@@ -108,6 +108,7 @@ internal sealed class SceneRenderer : IDisposable
     private Matrix4x4[] instanceBuffer = new Matrix4x4[1024];
     private Vector3 lightDirection = Light.FallbackDirection;
     private int frame;
+    private int sinceHandedOver;
     private Light? light;
 
     public SceneRenderer()
@@ -125,6 +126,15 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Whether things standing on the ground cast shadows (a second, flattened pass of them).</summary>
     public bool Shadows { get; set; }
 
+    /// <summary>
+    /// What a software renderer is handed at a time: it rasterizes on its own threads only what it has been
+    /// handed, so without this they wait until the whole scene is submitted and this thread then waits for them.
+    /// </summary>
+    public const int SoftwareChunkTriangles = 2500;
+
+    /// <summary>Triangles after which what was submitted goes to the renderer at once (0: all at the frame's end).</summary>
+    public int ChunkTriangles { get; set; }
+
     /// <summary>Draw calls the last frame submitted.</summary>
     public int DrawCalls { get; private set; }
 
@@ -135,6 +145,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
+        sinceHandedOver = 0;
         frame++;
         var camera = Stacktown.Engine.Camera.Main;
         var sky = camera?.Background ?? new EngineColor(0.36f, 0.7f, 0.92f);
@@ -253,9 +264,22 @@ internal sealed class SceneRenderer : IDisposable
         if (item.Kind == DrawItemKind.Instanced)
         {
             SubmitInstanced(list, item, gpu, shadowMatrix);
-            return;
+        }
+        else
+        {
+            SubmitSingle(item, gpu, shadowMatrix);
         }
 
+        sinceHandedOver += item.Triangles;
+        if (ChunkTriangles > 0 && sinceHandedOver >= ChunkTriangles)
+        {
+            sinceHandedOver = 0;
+            GlNative.Flush();
+        }
+    }
+
+    private void SubmitSingle(in DrawItem item, GpuMesh gpu, Matrix4x4? shadowMatrix)
+    {
         Raylib.SetShaderValue(lit.Shader, lit.UnlitLoc, item.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
         var material = lit.Material;
         unsafe

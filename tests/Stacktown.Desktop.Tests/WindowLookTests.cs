@@ -1,6 +1,6 @@
 namespace Stacktown.Desktop.Tests;
 
-/// <summary>What makes the window the game's own on any machine: its icon and its bundled font.</summary>
+/// <summary>What makes the window the game's own on any machine: its icon, its bundled font, and a picture that does not depend on how it is handed to the renderer.</summary>
 public sealed class WindowLookTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "stacktown-look", Guid.NewGuid().ToString("N"));
@@ -19,6 +19,42 @@ public sealed class WindowLookTests : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    [Fact]
+    public async Task HandingTheSceneToTheRendererAfterEveryDrawGivesTheSamePictureAsAllAtTheEnd()
+    {
+        Assert.True(DesktopProgram.HasDisplay, "There is no display: run the tests with ./test.sh, which starts Xvfb when needed.");
+        (string Shot, Task<(int ExitCode, string Output)> Run) Start(string chunk)
+        {
+            var shot = Path.Combine(folder, $"chunk-{chunk}.png");
+            return (shot, Task.Run(() => DesktopProgram.Run(TimeSpan.FromMinutes(3),
+                "--data-dir", Path.Combine(folder, "data-" + chunk), "--frames", "150", "--fixed-frame-time", "--seed", "3",
+                "--shadows", "on", "--render-scale", "100", "--moves", "0,1,1;1,0,0.8", "--chunk-triangles", chunk, "--screenshot", shot)));
+        }
+
+        // One hand-over per draw call is the most a frame can be cut up; 0 is the whole frame at once.
+        var everyDraw = Start("1");
+        var atTheEnd = Start("0");
+        foreach (var (shot, run) in new[] { everyDraw, atTheEnd })
+        {
+            var (exit, output) = await run;
+            Assert.True(exit == 0 && File.Exists(shot), $"exit code {exit}\n{output}");
+        }
+
+        var cut = PngImage.Load(everyDraw.Shot);
+        var whole = PngImage.Load(atTheEnd.Shot);
+        Assert.Equal((whole.Width, whole.Height), (cut.Width, cut.Height));
+        var differing = 0;
+        for (var i = 0; i < whole.Rgba.Length; i += 4)
+        {
+            if (whole.Rgba[i] != cut.Rgba[i] || whole.Rgba[i + 1] != cut.Rgba[i + 1] || whole.Rgba[i + 2] != cut.Rgba[i + 2])
+            {
+                differing++;
+            }
+        }
+
+        Assert.True(differing == 0, $"{differing} of {whole.Width * whole.Height} pixels differ");
     }
 
     [Fact]
