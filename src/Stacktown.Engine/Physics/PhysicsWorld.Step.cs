@@ -35,8 +35,22 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            link.Body.Position = link.Source.Position;
-            link.Body.Orientation = link.Source.Rotation;
+            // Each setter moves the body in the broadphase again, so only what changed is set: a figure
+            // walking straight keeps its turn. A pose that changed in scale alone still moves (and wakes) it.
+            var body = link.Body;
+            var position = link.Source.Position;
+            var rotation = link.Source.Rotation;
+            var turned = (Quaternion)body.Orientation != rotation;
+            if (!turned || (Vector3)body.Position != position)
+            {
+                body.Position = position;
+            }
+
+            if (turned)
+            {
+                body.Orientation = rotation;
+            }
+
             link.SyncedPose = pose;
             link.Moved = true;
         }
