@@ -11,8 +11,18 @@ namespace Stacktown.Game;
 /// </summary>
 public sealed class KeepClear : Component
 {
+    private static readonly HostLocal<List<KeepClear>> activeByHost = new();
+
     /// <summary>Half the square's side along the object's x and z.</summary>
     public Vector2 halfSize = Vector2.One;
+
+    /// <summary>The squares that count now (active and enabled), in no particular order.</summary>
+    public static IReadOnlyList<KeepClear> Counting => activeByHost.Value ??= new List<KeepClear>();
+
+    // Kept as they come and go, so a search beside the player need not walk the whole scene for them.
+    protected override void OnEnable() => ((List<KeepClear>)Counting).Add(this);
+
+    protected override void OnDisable() => ((List<KeepClear>)Counting).Remove(this);
 
     /// <summary>Whether a box of half size <paramref name="half"/> (x, z) seen from above at <paramref name="at"/> reaches into the square.</summary>
     public bool Overlaps(Vector3 at, Vector2 half)

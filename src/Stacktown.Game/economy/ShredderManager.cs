@@ -75,7 +75,6 @@ public sealed class ShredderManager : Component
 
     private readonly List<Collider> found = new();
     private bool fullSaid;
-    private readonly List<KeepClear> ways = new();
 
     private static readonly HostLocal<ShredderManager> activeByHost = new();
 
@@ -228,14 +227,31 @@ public sealed class ShredderManager : Component
     public bool TrySpotBeside(Vector3 player, out Vector3 spot)
     {
         var physics = PhysicsWorld.Of(Host);
-        Host.Scenes.FindObjectsOfType(ways);
-        for (var i = 0; i < Beside.Length; i++)
+        var ways = KeepClear.Counting;
+
+        // Nothing moves while it looks, so the world is brought up to date once instead of before each of
+        // the hundreds of rays and boxes a crowded spot can take.
+        var autoSync = physics.AutoSyncTransforms;
+        if (autoSync)
         {
-            spot = player + Beside[i];
-            if (OverLand(physics, spot) && !NearPlayer(spot, player) && !OnAWay(spot) && !OnAStandingArea(physics, spot) && !InASolid(physics, spot))
+            physics.SyncTransforms();
+        }
+
+        physics.AutoSyncTransforms = false;
+        try
+        {
+            for (var i = 0; i < Beside.Length; i++)
             {
-                return true;
+                spot = player + Beside[i];
+                if (!NearPlayer(spot, player) && !OnAWay(ways, spot) && OverLand(physics, spot) && !OnAStandingArea(physics, spot) && !InASolid(physics, spot))
+                {
+                    return true;
+                }
             }
+        }
+        finally
+        {
+            physics.AutoSyncTransforms = autoSync;
         }
 
         spot = player + Beside[0];
@@ -260,11 +276,11 @@ public sealed class ShredderManager : Component
         return true;
     }
 
-    private bool OnAWay(Vector3 spot)
+    private static bool OnAWay(IReadOnlyList<KeepClear> ways, Vector3 spot)
     {
-        foreach (var way in ways)
+        for (var i = 0; i < ways.Count; i++)
         {
-            if (way.Enabled && way.Overlaps(spot, HalfSize))
+            if (ways[i].Overlaps(spot, HalfSize))
             {
                 return true;
             }

@@ -167,6 +167,51 @@ public sealed class ShredderPlacementTests : IClassFixture<FinishedTown>
         town.Session.Runner.RunUntil(() => tree.Object.ActiveSelf && !shredder.shredParticle!.IsPlaying, 600);
     }
 
+    /// <summary>
+    /// A way's square counts from the moment it is there and switched on, and stops counting when it is switched
+    /// off or its object goes inactive: the machine keeps off it, and takes the spot back once it no longer counts.
+    /// </summary>
+    [Fact]
+    public void ASquareLaidOverItsUsualSpotMovesItOnlyWhileTheSquareCounts()
+    {
+        var shredder = ShredderManager.Active!;
+        var player = Enumerable.Range(0, 49 * 113).Select(i => new Vector3(-10f + i / 113 * 0.5f, 0f, -10f + i % 113 * 0.5f))
+            .First(p => Movement.SpotIsFree(p) && shredder.TrySpotBeside(p, out var s) && s == p + ShredderManager.Beside[0]);
+        var usual = player + ShredderManager.Beside[0];
+
+        Vector3 Spot()
+        {
+            Assert.True(shredder.TrySpotBeside(player, out var spot), $"no spot beside {player}");
+            return spot;
+        }
+
+        var holder = Host.CreateObject("test way", usual);
+        var way = holder.AddComponent<KeepClear>();
+        way.halfSize = new Vector2(0.5f, 0.5f);
+        try
+        {
+            Assert.NotEqual(usual, Spot());
+            Assert.False(way.Overlaps(Spot(), ShredderManager.HalfSize), "it stands on the square");
+
+            way.Enabled = false;
+            Assert.Equal(usual, Spot());
+            way.Enabled = true;
+            Assert.NotEqual(usual, Spot());
+
+            holder.SetActive(false);
+            Assert.Equal(usual, Spot());
+            holder.SetActive(true);
+            Assert.NotEqual(usual, Spot());
+        }
+        finally
+        {
+            holder.SetActive(false);
+            Component.Destroy(holder);
+        }
+
+        Assert.Equal(usual, Spot());
+    }
+
     [Fact]
     public void WhereNothingBesideHimIsClearItGrindsBelowTheGroundAndTheChunksComeUpOutOfIt()
     {
