@@ -227,11 +227,13 @@ public sealed class GoalLine : Component
             }
         }
 
-        // A full storage keeps the workers waiting: with room for its ore, that comes first.
+        // A full storage keeps the workers waiting: with room for its ore, that comes first, unless he can buy
+        // the tile that is all the level still needs.
         var left = sites + tiles + houses > 0;
         var heldThere = 0.0;
         var fromStorage = false;
-        if (left && room >= WorthCollecting)
+        var levelInHand = TargetKind == GoalKind.Tile && sites == 0 && tiles == 1;
+        if (left && room >= WorthCollecting && !levelInHand)
         {
             var before = target;
             var kind = TargetKind;

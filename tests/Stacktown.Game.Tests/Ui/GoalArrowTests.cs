@@ -71,6 +71,16 @@ public sealed class GoalArrowTests : IDisposable
             "coins for the tiles beside a storage holding ore", new Town(2, FirstAreaSites.Append("storage-north").ToArray(), StartTiles, 0, 100000, new Vector3(0f, 0f, 27f), "storage", 200),
             "tile/north/4,26", GoalKind.Tile, null
         },
+        // The level's last tile and the coins for it, the storage full: the tile, which finishes the level.
+        {
+            "coins for the level's last tile, the storage full", new Town(2, FirstAreaSites.Concat(SecondAreaSites).ToArray(), StartTiles.Concat(NorthTiles.Take(2)).ToArray(), 0, 100000, new Vector3(0f, 0f, 27f), "storage", 300),
+            "tile/north/-4,30", GoalKind.Tile, null
+        },
+        // Coins for one of two tiles still to buy, the storage full: the storage still comes first.
+        {
+            "coins for a tile, two left, the storage full", new Town(2, FirstAreaSites.Concat(SecondAreaSites).ToArray(), StartTiles.Concat(NorthTiles.Take(1)).ToArray(), 0, 100000, new Vector3(0f, 0f, 27f), "storage", 300),
+            "site/storage-north", GoalKind.Collect, "The storage holds 300 ore: walk up to collect it"
+        },
         // A storage holding less than is worth the walk: the field instead.
         {
             "a storage holding little", new Town(2, FirstAreaSites.Append("storage-north").ToArray(), StartTiles, 0, 0, new Vector3(0f, 0f, 27f), "storage", GoalLine.WorthCollecting - 1),
