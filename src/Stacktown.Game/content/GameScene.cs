@@ -55,9 +55,8 @@ public static class GameScene
 
         var water = host.CreateObject("Water");
         water.Transform.Position = new Vector3(0, WaterLevel, 0);
-        water.Transform.LocalScale = new Vector3(400, 1, 400);
         var waterRenderer = water.AddComponent<MeshRenderer>();
-        waterRenderer.Mesh = Primitives.Quad1;
+        waterRenderer.Mesh = WaterSurface.Sheet;
         waterRenderer.Color = Palette.Water;
         waterRenderer.Backdrop = true;
 

@@ -131,6 +131,9 @@ public static class WorldLayout
         (-4, 12, true), (0, 12, false), (4, 12, true), (12, -4, true), (12, 0, true),
     };
 
+    /// <summary>The starting island: its free inner 5 × 5 tiles and the rim.</summary>
+    public static readonly (int X, int Z, bool Locked)[] StartIsland = Island(-8, 8, -8, 8).Concat(StartRim).ToArray();
+
     /// <summary>
     /// The east column's fenced tiles lie in front of the house, at the back row, so its roof hides no fence
     /// or price card from the camera; the west column's lies behind the low agency.
@@ -139,6 +142,9 @@ public static class WorldLayout
 
     /// <summary>The fenced tiles lie in front of the shop at the back row, whose roof would hide them otherwise.</summary>
     public static readonly (int X, int Z, bool Locked)[] ThirdIsland = Island(-4, 4, 40, 44, (4, 40), (4, 44), (-4, 40));
+
+    /// <summary>Every island's tiles, south to north.</summary>
+    public static IReadOnlyList<(int X, int Z, bool Locked)[]> Islands => new[] { StartIsland, SecondIsland, ThirdIsland };
 
     public static readonly Color GhostGrass = new(0.49f, 0.79f, 0.35f, 0.38f);
     public static readonly Color FenceWood = Palette.Wood;
@@ -183,7 +189,7 @@ public static class WorldLayout
         var land = root.CreateChild("Land");
         var sites = root.CreateChild("Sites");
 
-        var start = BuildIsland(land, "start", Island(-8, 8, -8, 8).Concat(StartRim).ToArray());
+        var start = BuildIsland(land, "start", StartIsland);
         start.Sites.Add(SiteFactory.Build(host, sites.Transform, "bridge-1", FirstBridgePosition - new Vector3(0, BridgeDeckTop, 0), 0f,
             BuildingKind.BridgeDeck, null, new SiteCost(Ore: 60, PerCubeReward: 1, CompletionReward: 40), solid: false, landing: BridgeLandingDepth));
         start.Sites.Add(SiteFactory.Build(host, sites.Transform, "house-west", WestHousePosition, 0f,
