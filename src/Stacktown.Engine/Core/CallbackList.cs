@@ -28,7 +28,7 @@ internal sealed class CallbackList
 
     public void Remove(Component c)
     {
-        if (items.Remove(c))
+        if (items.RemoveSame(c))
         {
             dirty = true;
         }

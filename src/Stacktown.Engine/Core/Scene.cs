@@ -33,13 +33,13 @@ public sealed class Scene
         }
     }
 
-    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj) => roots.RemoveSame(obj);
 
-    internal int IndexOfRoot(SceneObject obj) => roots.IndexOf(obj);
+    internal int IndexOfRoot(SceneObject obj) => roots.IndexOfSame(obj);
 
     internal void SetRootIndex(SceneObject obj, int index)
     {
-        if (roots.Remove(obj))
+        if (roots.RemoveSame(obj))
         {
             roots.Insert(Math.Clamp(index, 0, roots.Count), obj);
         }

@@ -212,7 +212,7 @@ public sealed class SceneObject
         return child;
     }
 
-    internal void RemoveComponentEntry(Component component) => components.Remove(component);
+    internal void RemoveComponentEntry(Component component) => components.RemoveSame(component);
 
     internal void MarkDestroyed() => IsDestroyed = true;
 

@@ -26,7 +26,7 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => children;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
-    public int SiblingIndex => Parent?.children.IndexOf(this) ?? Object.Scene?.IndexOfRoot(Object) ?? 0;
+    public int SiblingIndex => Parent?.children.IndexOfSame(this) ?? Object.Scene?.IndexOfRoot(Object) ?? 0;
     public Transform Root => Parent?.Root ?? this;
 
     public Vector3 LocalPosition
@@ -121,7 +121,7 @@ public sealed class Transform
 
         if (Parent != null)
         {
-            Parent.children.Remove(this);
+            Parent.children.RemoveSame(this);
         }
         else
         {
@@ -168,7 +168,7 @@ public sealed class Transform
             return;
         }
 
-        Parent.children.Remove(this);
+        Parent.children.RemoveSame(this);
         Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
     }
 
@@ -185,7 +185,7 @@ public sealed class Transform
         return null;
     }
 
-    internal void DetachChild(Transform child) => children.Remove(child);
+    internal void DetachChild(Transform child) => children.RemoveSame(child);
 
     private void MarkDirty()
     {

@@ -59,7 +59,7 @@ public sealed partial class PhysicsWorld
         colliders.RemoveAt(last);
         if (c.IsTrigger)
         {
-            triggers.Remove(c);
+            triggers.RemoveSame(c);
         }
 
         c.World = null;
@@ -80,7 +80,7 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            triggers.Remove(c);
+            triggers.RemoveSame(c);
         }
 
         // Contacts already made with the body are dropped by the broad phase from the next step on.
@@ -158,8 +158,8 @@ public sealed partial class PhysicsWorld
         }
 
         scratchColliders.Clear();
-        links.Remove(link);
-        dynamicLinks.Remove(link);
+        links.RemoveSame(link);
+        dynamicLinks.RemoveSame(link);
         world.Remove(link.Body);
     }
 
@@ -247,11 +247,11 @@ public sealed partial class PhysicsWorld
             c.Shape = null;
         }
 
-        link.Colliders.Remove(c);
+        link.Colliders.RemoveSame(c);
         c.Link = null;
         if (link.Owner == null)
         {
-            links.Remove(link);
+            links.RemoveSame(link);
             world.Remove(link.Body);
         }
         else

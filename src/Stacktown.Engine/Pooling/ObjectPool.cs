@@ -235,7 +235,7 @@ public sealed class ObjectPool : IEngineSystem
         }
         else
         {
-            pool.Inactive.Remove(member);
+            pool.Inactive.RemoveSame(member);
         }
     }
 

@@ -11,5 +11,5 @@ public sealed class RenderList
 
     internal void Add(MeshRenderer r) => renderers.Add(r);
 
-    internal void Remove(MeshRenderer r) => renderers.Remove(r);
+    internal void Remove(MeshRenderer r) => renderers.RemoveSame(r);
 }
