@@ -16,4 +16,9 @@ internal sealed class ColliderShape : TransformedShape
     }
 
     public Collider Owner { get; }
+
+    /// <summary>Counts the times the shape was resized or moved on its body in place.</summary>
+    public int Version { get; private set; }
+
+    public void Changed() => Version++;
 }

@@ -273,6 +273,7 @@ public sealed partial class PhysicsWorld
             RelativePose(c, link, out var newOffset, out var newRotation);
             c.Shape.Translation = newOffset;
             c.Shape.Transformation = JMatrix.CreateFromQuaternion(newRotation);
+            c.Shape.Changed();
             world.DynamicTree.Update(c.Shape);
             c.BuiltScale = scale;
             c.BuiltOffset = newOffset;

@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Stacktown.Engine;
@@ -9,6 +10,7 @@ public sealed partial class PhysicsWorld
     private void UpdateTriggers()
     {
         triggerPairs.BeginStep();
+        staticOverlaps.BeginStep();
         var sink = new ProxySink(candidates);
         for (var i = 0; i < triggers.Count; i++)
         {
@@ -22,6 +24,7 @@ public sealed partial class PhysicsWorld
 
             JQuaternion oriA = linkA.Body.Orientation;
             JVector posA = linkA.Body.Position;
+            var fixedA = linkA.Body.MotionType == MotionType.Static;
             shapeA.CalculateBoundingBox(in oriA, in posA, out var box);
             candidates.Clear();
             world.DynamicTree.Query(ref sink, in box);
@@ -47,7 +50,10 @@ public sealed partial class PhysicsWorld
 
                 JQuaternion oriB = linkB.Body.Orientation;
                 JVector posB = linkB.Body.Position;
-                if (!NarrowPhase.Overlap(in shapeA, in shapeB, in oriA, in oriB, in posA, in posB))
+                var overlaps = fixedA && linkB.Body.MotionType == MotionType.Static
+                    ? staticOverlaps.Overlap(trigger.Id, other.Id, shapeA, shapeB, in oriA, in oriB, in posA, in posB)
+                    : NarrowPhase.Overlap(in shapeA, in shapeB, in oriA, in oriB, in posA, in posB);
+                if (!overlaps)
                 {
                     continue;
                 }

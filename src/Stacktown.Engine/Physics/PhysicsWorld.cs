@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private readonly List<BodyLink> dynamicLinks = new();
     private readonly uint[] collisionMatrix = new uint[Layers.Count];
     private readonly TriggerPairs triggerPairs;
+    private readonly StaticOverlaps staticOverlaps = new();
 
     // Reused by every step and query so steady frames allocate nothing.
     private readonly List<IDynamicTreeProxy> candidates = new();
@@ -83,6 +84,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
         disposed = true;
         triggerPairs.Clear();
+        staticOverlaps.Clear();
         world.Dispose();
     }
 

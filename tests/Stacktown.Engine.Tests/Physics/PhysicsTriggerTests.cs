@@ -215,6 +215,45 @@ public sealed class PhysicsTriggerTests : PhysicsTestBase
         Assert.Equal(1, log.Count("exit"));
     }
 
+    /// <summary>
+    /// A trigger and a collider that stand fixed (no body) keep their pair's answer from step to step, yet
+    /// hear at once when one of them is moved, resized (by scale or by size) or turned: each step's enter,
+    /// stay or exit is what a fresh test gives. The post stays within the ball's box throughout, so the
+    /// pair is looked at every step and only the answer tells in from out.
+    /// </summary>
+    [Fact]
+    public void FixedPairsHearEveryMoveResizeAndTurnOfEitherSide()
+    {
+        var volume = Sphere("Volume", Vector3.Zero, 1f, trigger: true);
+        var log = volume.Object.AddComponent<TriggerRecorder>();
+        var post = Box("Post", new Vector3(3f, 3f, 0), new Vector3(0.7f, 0.7f, 0.7f));
+
+        string Step(Action change)
+        {
+            change();
+            log.Events.Clear();
+            Runner.RunFrames(1);
+            return string.Join(", ", log.Events);
+        }
+
+        Runner.RunFrames(2);
+        Assert.Empty(log.Events);
+
+        // At (1, 1) the post's near corner is 0.92 from the ball's middle; a third of its size puts it 1.25 away.
+        Assert.Equal("enter Post", Step(() => post.Transform.Position = new Vector3(1f, 1f, 0)));
+        Assert.Equal("stay Post", Step(() => { }));
+        Assert.Equal("exit Post", Step(() => post.Transform.LocalScale = new Vector3(1f / 3f)));
+        Assert.Equal("", Step(() => { }));
+        Assert.Equal("enter Post", Step(() => post.Transform.LocalScale = Vector3.One));
+        Assert.Equal("exit Post", Step(() => post.Size = new Vector3(0.2f, 0.2f, 0.7f)));
+        Assert.Equal("enter Post", Step(() => post.Size = new Vector3(0.7f, 0.7f, 0.7f)));
+
+        // Turned an eighth about z it shows the ball a face, 1.06 away; the ball moved towards it touches it again.
+        Assert.Equal("exit Post", Step(() => post.Transform.Rotation = Rotations.AngleAxis(45f, Vector3.UnitZ)));
+        Assert.Equal("enter Post", Step(() => volume.Transform.Position = new Vector3(0.1f, 0.1f, 0)));
+        Assert.Equal("stay Post", Step(() => { }));
+    }
+
     [Fact]
     public void AHandlerThatThrowsIsLoggedAndTheOthersStillHear()
     {
