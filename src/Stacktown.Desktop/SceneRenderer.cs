@@ -156,6 +156,12 @@ internal sealed class SceneRenderer : IDisposable
             GlNative.ClearStencil();
         }
 
+        // The clearing is handed over first: a software renderer clears on its threads while this one builds the draw list.
+        if (ChunkTriangles > 0)
+        {
+            GlNative.Flush();
+        }
+
         if (camera == null)
         {
             DrawSky(sky, horizon, -1f);
