@@ -243,7 +243,8 @@ public sealed class ShredderManager : Component
             for (var i = 0; i < Beside.Length; i++)
             {
                 spot = player + Beside[i];
-                if (!NearPlayer(spot, player) && !OnAWay(ways, spot) && OverLand(physics, spot) && !OnAStandingArea(physics, spot) && !InASolid(physics, spot))
+                // Cheapest first: beside a player among buildings most spots are turned down by the one box.
+                if (!NearPlayer(spot, player) && !OnAWay(ways, spot) && !InASolid(physics, spot) && !OnAStandingArea(physics, spot) && OverLand(physics, spot))
                 {
                     return true;
                 }
