@@ -135,8 +135,9 @@ internal sealed class TriggerPairs
         var components = target.Components;
         for (var i = 0; i < components.Count; i++)
         {
+            // Most components on a mat or a figure have no trigger handler: the empty base ones are not called.
             var c = components[i];
-            if (!c.IsActiveAndEnabled)
+            if ((c.Callbacks & CallbackMask.Triggers) == 0 || !c.IsActiveAndEnabled)
             {
                 continue;
             }
