@@ -102,13 +102,13 @@ public class CrowdedTownTailBench
         }
 
         [StructLayout(LayoutKind.Sequential)]
-        private struct TimeSpec
+        private struct ClockReading
         {
             public long Seconds;
             public long Nanoseconds;
         }
 
         [DllImport("libc", SetLastError = false)]
-        private static extern int clock_gettime(int clock, out TimeSpec time);
+        private static extern int clock_gettime(int clock, out ClockReading time);
     }
 }
