@@ -46,6 +46,7 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
     private CharacterBackpack? subscribedBackpack;
     private float stepDecreaseValue = 0.055f;
     private BoxCollider? trigger;
+    private float? southReach;
 
     // Bricks at rest are drawn as one mesh; only falling ones draw on their own.
     private SettledBricks? settledBricks;
@@ -242,6 +243,73 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
     public void OnExit() => delayBetweenBuilds = startBuildDelay;
 
     /// <summary>One tick of the feeding loop.</summary>
+    /// <summary>
+    /// Whether the character's feet stand on the site's square, or up to <see cref="StandingArea.TowardsCameraReach"/>
+    /// short of its south edge: walking up from the camera's side his body is drawn over the plot before his feet
+    /// reach it. Only where that strip is no other site's, tile's or shop's, so one spot never feeds two, and
+    /// only where its panel shows there (not on a long bridge's deck, whose card stands mid-span).
+    /// </summary>
+    public bool PlayerStandsOnSite()
+    {
+        trigger ??= GetComponent<BoxCollider>();
+        southReach ??= trigger != null && SouthStripIsFree(trigger.Bounds) ? StandingArea.TowardsCameraReach : 0f;
+        return StandingArea.PlayerStandsIn(trigger, southReach.Value);
+    }
+
+    // Takers only ever finish, none is added, so the strip is looked at once.
+    private bool SouthStripIsFree(Bounds own)
+    {
+        var reach = StandingArea.TowardsCameraReach;
+        var min = new Vector2(own.Min.X, own.Min.Z - reach);
+        var max = new Vector2(own.Max.X, own.Min.Z);
+        var panelRadius = ScanManager.Active?.buildScanRadius ?? ScanManager.DefaultBuildScanRadius;
+        var farCorner = new Vector2(own.Extents.X, own.Extents.Z + reach);
+        if (farCorner.Length() > panelRadius - 0.5f)
+        {
+            return false;
+        }
+
+        bool Meets(Vector2 otherMin, Vector2 otherMax) =>
+            otherMin.X < max.X && otherMax.X > min.X && otherMin.Y < max.Y && otherMax.Y > min.Y;
+
+        foreach (var site in Host.Scenes.FindObjectsOfType<ConstructionBuilder>(includeInactive: true))
+        {
+            if (!ReferenceEquals(site, this) && site.GetComponent<BoxCollider>() is { } box &&
+                Meets(new Vector2(box.Bounds.Min.X, box.Bounds.Min.Z - reach), new Vector2(box.Bounds.Max.X, box.Bounds.Max.Z)))
+            {
+                return false;
+            }
+        }
+
+        foreach (var tile in Host.Scenes.FindObjectsOfType<TileBuilder>(includeInactive: true))
+        {
+            if (tile.GetComponent<BoxCollider>() is { } box)
+            {
+                var c = box.Bounds.Center;
+                var half = MathF.Max(MathF.Max(box.Bounds.Extents.X, box.Bounds.Extents.Z), tile.gateReach);
+                if (Meets(new Vector2(c.X - half, c.Z - half), new Vector2(c.X + half, c.Z + half)))
+                {
+                    return false;
+                }
+            }
+        }
+
+        // A shop's mat counts a body over its edge, farther on its south side.
+        foreach (var shop in Host.Scenes.FindObjectsOfType<HubShop>(includeInactive: true))
+        {
+            if (shop.GetComponent<BoxCollider>() is { } box)
+            {
+                var b = box.Bounds;
+                if (Meets(new Vector2(b.Min.X - 1f, b.Min.Z - 1f - reach), new Vector2(b.Max.X + 1f, b.Max.Z + 1f)))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
     public void Interact()
     {
         // Farm agents call without asking; a finished site must not take anything more.
@@ -251,8 +319,7 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
         }
 
         // The sensor reaches past the body: only a character standing on the plot feeds it.
-        trigger ??= GetComponent<BoxCollider>();
-        if (!StandingArea.PlayerStandsIn(trigger))
+        if (!PlayerStandsOnSite())
         {
             delayBetweenBuilds = startBuildDelay;
             t = 0f;

@@ -5,7 +5,8 @@ namespace Stacktown.Game;
 
 /// <summary>
 /// The character's sensor reaches well past his body, so a site or a tile that takes from him asks whether
-/// his feet stand inside its own trigger square; two neighbours then never both take from one spot.
+/// his feet stand inside its own trigger square (a site's reaching a little farther towards the camera where no
+/// neighbour's does); two neighbours then never both take from one spot.
 /// </summary>
 public static class StandingArea
 {
@@ -22,6 +23,18 @@ public static class StandingArea
         }
 
         return Inside(trigger.Bounds, movement.GetPlayerTransform.Position, 0f);
+    }
+
+    /// <summary>Whether the character's feet stand inside <paramref name="trigger"/>'s square, or up to <paramref name="southReach"/> short of its south edge.</summary>
+    public static bool PlayerStandsIn(BoxCollider? trigger, float southReach)
+    {
+        var movement = CharacterMovement.Active;
+        if (trigger == null || movement == null || !Component.IsLive(movement))
+        {
+            return true;
+        }
+
+        return Inside(trigger.Bounds, movement.GetPlayerTransform.Position, 0f, southReach);
     }
 
     /// <summary>

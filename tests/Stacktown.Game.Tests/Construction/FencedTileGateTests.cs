@@ -179,7 +179,7 @@ public sealed class FencedTileGateTests : IDisposable
     {
         var tiles = session.Host.Scenes.FindObjectsOfType<TileBuilder>(includeInactive: true);
         var sites = session.Host.Scenes.FindObjectsOfType<ConstructionBuilder>(includeInactive: true)
-            .Select(s => s.GetComponent<BoxCollider>()).OfType<BoxCollider>().ToList();
+            .Where(s => s.GetComponent<BoxCollider>() != null).ToList();
         var reach = WorldLayout.TileSize * 0.5f + 0.6f;
         foreach (var tile in tiles)
         {
@@ -189,8 +189,8 @@ public sealed class FencedTileGateTests : IDisposable
                 for (var dz = -reach; dz <= reach; dz += 0.1f)
                 {
                     Movement.PlaceAt(centre + new Vector3(dx, 0, dz));
-                    var takers = tiles.Count(t => t.PlayerStandsOnTile()) + sites.Count(s => StandingArea.PlayerStandsIn(s));
-                    Assert.True(takers <= 1, $"{takers} take from {At}: " + string.Join(", ", tiles.Where(t => t.PlayerStandsOnTile()).Select(t => t.Object.Name).Concat(sites.Where(s => StandingArea.PlayerStandsIn(s)).Select(s => s.Object.Name + " " + s.Bounds.Center + " " + s.Bounds.Extents + " " + s.Object.ActiveInHierarchy))));
+                    var takers = tiles.Count(t => t.PlayerStandsOnTile()) + sites.Count(s => s.PlayerStandsOnSite());
+                    Assert.True(takers <= 1, $"{takers} take from {At}: " + string.Join(", ", tiles.Where(t => t.PlayerStandsOnTile()).Select(t => t.Object.Name).Concat(sites.Where(s => s.PlayerStandsOnSite()).Select(s => s.Object.Name + " " + s.GetComponent<BoxCollider>()!.Bounds.Center + " " + s.Object.ActiveInHierarchy))));
                 }
             }
         }

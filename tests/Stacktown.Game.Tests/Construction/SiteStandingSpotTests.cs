@@ -67,6 +67,28 @@ public sealed class SiteStandingSpotTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Walking up from the camera's side his body is drawn over the plot while his feet are still short of it:
+    /// a little short feeds the site, a step short does not; nor does it where a neighbour's square is that
+    /// close (the north house, a locked tile south of it) or where the site's card would not show (the bridge).
+    /// </summary>
+    [Theory]
+    [InlineData("house-west", 0.3f, true)]
+    [InlineData("house-west", 0.55f, true)]
+    [InlineData("house-west", 0.9f, false)]
+    [InlineData("storage-north", 0.3f, true)]
+    [InlineData("house-north", 0.3f, false)]
+    [InlineData("bridge-1", 0.3f, false)]
+    public void HisFeetJustShortOfAPlotsSouthEdgeFeedIt(string key, float short_, bool feeds)
+    {
+        var square = Site(key).GetComponent<BoxCollider>()!.Bounds;
+        var point = new Vector3(square.Center.X, 0, square.Min.Z - short_);
+        PlaceAt(point.X, point.Z);
+        session.Runner.RunSeconds(3f);
+
+        Assert.True(feeds == Given(key) > 0, $"{key} was given {Given(key)} with his feet {short_} short of its south edge at {point}");
+    }
+
     [Fact]
     public void WalkingSouthFromTheStartPastTheEastHouseGivesItNothing()
     {

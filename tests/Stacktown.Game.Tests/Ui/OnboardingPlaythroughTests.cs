@@ -182,7 +182,7 @@ public sealed class OnboardingPlaythroughTests : IDisposable
     }
 
     private static bool Feeding(ConstructionBuilder site) =>
-        CharacterInteraction.Active!.currentInteractable.Contains(site) && StandingArea.PlayerStandsIn(site.GetComponent<BoxCollider>());
+        CharacterInteraction.Active!.currentInteractable.Contains(site) && site.PlayerStandsOnSite();
 
     [Fact]
     public void ANewPlayerFollowingTheArrowFromAFirstStartReachesTheEndOfTheTutorial()
