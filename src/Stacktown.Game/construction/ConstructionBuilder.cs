@@ -242,7 +242,6 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
 
     public void OnExit() => delayBetweenBuilds = startBuildDelay;
 
-    /// <summary>One tick of the feeding loop.</summary>
     /// <summary>
     /// Whether the character's feet stand on the site's square, or up to <see cref="StandingArea.TowardsCameraReach"/>
     /// short of its south edge: walking up from the camera's side his body is drawn over the plot before his feet
@@ -260,34 +259,33 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
     private bool SouthStripIsFree(Bounds own)
     {
         var reach = StandingArea.TowardsCameraReach;
-        var min = new Vector2(own.Min.X, own.Min.Z - reach);
-        var max = new Vector2(own.Max.X, own.Min.Z);
         var panelRadius = ScanManager.Active?.buildScanRadius ?? ScanManager.DefaultBuildScanRadius;
-        var farCorner = new Vector2(own.Extents.X, own.Extents.Z + reach);
-        if (farCorner.Length() > panelRadius - 0.5f)
+        if (new Vector2(own.Extents.X, own.Extents.Z + reach).Length() > panelRadius - 0.5f)
         {
             return false;
         }
 
-        bool Meets(Vector2 otherMin, Vector2 otherMax) =>
-            otherMin.X < max.X && otherMax.X > min.X && otherMin.Y < max.Y && otherMax.Y > min.Y;
+        // Whether the strip meets another taker's square grown by `around`, and by `south` more on its south side.
+        bool Meets(Bounds other, float around, float south) =>
+            other.Min.X - around < own.Max.X && other.Max.X + around > own.Min.X &&
+            other.Min.Z - around - south < own.Min.Z && other.Max.Z + around > own.Min.Z - reach;
 
         foreach (var site in Host.Scenes.FindObjectsOfType<ConstructionBuilder>(includeInactive: true))
         {
-            if (!ReferenceEquals(site, this) && site.GetComponent<BoxCollider>() is { } box &&
-                Meets(new Vector2(box.Bounds.Min.X, box.Bounds.Min.Z - reach), new Vector2(box.Bounds.Max.X, box.Bounds.Max.Z)))
+            if (!ReferenceEquals(site, this) && site.GetComponent<BoxCollider>() is { } box && Meets(box.Bounds, 0f, reach))
             {
                 return false;
             }
         }
 
+        // A tile takes out to its gates.
         foreach (var tile in Host.Scenes.FindObjectsOfType<TileBuilder>(includeInactive: true))
         {
             if (tile.GetComponent<BoxCollider>() is { } box)
             {
-                var c = box.Bounds.Center;
-                var half = MathF.Max(MathF.Max(box.Bounds.Extents.X, box.Bounds.Extents.Z), tile.gateReach);
-                if (Meets(new Vector2(c.X - half, c.Z - half), new Vector2(c.X + half, c.Z + half)))
+                var e = box.Bounds.Extents;
+                var half = MathF.Max(MathF.Max(e.X, e.Z), tile.gateReach);
+                if (Meets(new Bounds(box.Bounds.Center, new Vector3(2f * half, 0f, 2f * half)), 0f, 0f))
                 {
                     return false;
                 }
@@ -297,19 +295,16 @@ public sealed class ConstructionBuilder : Component, IInteractable, ISaveable
         // A shop's mat counts a body over its edge, farther on its south side.
         foreach (var shop in Host.Scenes.FindObjectsOfType<HubShop>(includeInactive: true))
         {
-            if (shop.GetComponent<BoxCollider>() is { } box)
+            if (shop.GetComponent<BoxCollider>() is { } box && Meets(box.Bounds, 1f, reach))
             {
-                var b = box.Bounds;
-                if (Meets(new Vector2(b.Min.X - 1f, b.Min.Z - 1f - reach), new Vector2(b.Max.X + 1f, b.Max.Z + 1f)))
-                {
-                    return false;
-                }
+                return false;
             }
         }
 
         return true;
     }
 
+    /// <summary>One tick of the feeding loop.</summary>
     public void Interact()
     {
         // Farm agents call without asking; a finished site must not take anything more.

@@ -14,22 +14,12 @@ public static class StandingArea
     /// Whether the character stands inside <paramref name="trigger"/> seen from above. Without a character
     /// or a trigger (a world of workers only) every caller counts as standing there.
     /// </summary>
-    public static bool PlayerStandsIn(BoxCollider? trigger)
-    {
-        var movement = CharacterMovement.Active;
-        if (trigger == null || movement == null || !Component.IsLive(movement))
-        {
-            return true;
-        }
-
-        return Inside(trigger.Bounds, movement.GetPlayerTransform.Position, 0f);
-    }
+    public static bool PlayerStandsIn(BoxCollider? trigger) => PlayerStandsIn(trigger, southReach: 0f);
 
     /// <summary>Whether the character's feet stand inside <paramref name="trigger"/>'s square, or up to <paramref name="southReach"/> short of its south edge.</summary>
     public static bool PlayerStandsIn(BoxCollider? trigger, float southReach)
     {
-        var movement = CharacterMovement.Active;
-        if (trigger == null || movement == null || !Component.IsLive(movement))
+        if (trigger == null || Player is not { } movement)
         {
             return true;
         }
@@ -45,8 +35,7 @@ public static class StandingArea
     /// </summary>
     public static bool PlayerStandsIn(BoxCollider? trigger, float openingHalfWidth, float reach)
     {
-        var movement = CharacterMovement.Active;
-        if (trigger == null || movement == null || !Component.IsLive(movement))
+        if (trigger == null || Player is not { } movement)
         {
             return true;
         }
@@ -70,8 +59,7 @@ public static class StandingArea
     /// </summary>
     public static bool PlayerOverlaps(BoxCollider? trigger, float inset)
     {
-        var movement = CharacterMovement.Active;
-        if (trigger == null || movement == null || !Component.IsLive(movement))
+        if (trigger == null || Player is not { } movement)
         {
             return true;
         }
@@ -84,6 +72,9 @@ public static class StandingArea
     /// over the mat while his feet stop up to about his height's slant short of it.
     /// </summary>
     public const float TowardsCameraReach = 0.6f;
+
+    // The character while he is live; without him (a world of workers only) every caller counts as standing there.
+    private static CharacterMovement? Player => CharacterMovement.Active is { } movement && Component.IsLive(movement) ? movement : null;
 
     private static bool Inside(Bounds area, Vector3 at, float margin, float south = 0f) =>
         at.X >= area.Min.X - margin && at.X <= area.Max.X + margin && at.Z >= area.Min.Z - margin - south && at.Z <= area.Max.Z + margin;
